@@ -1,0 +1,35 @@
+# Sourced by run.sh and test.sh: installs what a fresh machine lacks, once.
+# Debian packages the shell and its tests need at run time.
+VYX_APT_PACKAGES=(
+  libluajit-5.1-2 lua-lpeg lua-socket   # Lua 5.1 API and native modules
+  libevent-2.1-7                        # game-server connections
+  fonts-dejavu-core                     # built-in default font
+  xvfb xauth                            # window tests without a display
+  gcc libc6-dev                         # native call trampoline for Lua
+  curl                                  # download benchmark reference
+)
+
+vyx_missing_packages() {
+  local p missing=()
+  for p in "${VYX_APT_PACKAGES[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
+  done
+  echo "${missing[@]:-}"
+}
+
+vyx_ensure_packages() {
+  local missing
+  missing=$(vyx_missing_packages)
+  [ -z "$missing" ] && return 0
+  echo "Installing Debian packages: $missing"
+  local sudo=""
+  [ "$(id -u)" -ne 0 ] && sudo="sudo"
+  $sudo apt-get update -qq
+  # shellcheck disable=SC2086
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends $missing
+}
+
+vyx_ensure_dotnet() {
+  command -v dotnet >/dev/null 2>&1 || { echo "error: the .NET SDK (dotnet) is not on PATH" >&2; exit 1; }
+  export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+}

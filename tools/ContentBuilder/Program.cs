@@ -1,0 +1,6 @@
+namespace VyxShell.ContentBuilder;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}
