@@ -6,5 +6,19 @@ public abstract class Asset
     /// <summary>The asset's name; for bundle assets the lower-case asset path it was loaded by.</summary>
     public string Name { get; set; } = "";
 
+    /// <summary>True once <see cref="Destroy"/> ran (for example through a bundle's Unload(true)).</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Releases what the asset holds beyond managed memory (GPU copies and the like). Idempotent.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        OnDestroyed();
+    }
+
+    /// <summary>Runs once when the asset is destroyed.</summary>
+    protected virtual void OnDestroyed() { }
+
     public override string ToString() => $"{Name} ({GetType().Name})";
 }
