@@ -1,0 +1,151 @@
+using System.Collections;
+
+namespace VyxShell.Engine;
+
+/// <summary>
+/// A component with a lifecycle driven by the frame loop. Hooks, in the order a behaviour sees them:
+/// <see cref="OnCreate"/> (at once inside AddComponent, even on an inactive object),
+/// <see cref="OnEnable"/> (when enabled and its object is active in the hierarchy),
+/// <see cref="OnStart"/> (once, before its first update phase), then every frame
+/// <see cref="OnFixedUpdate"/> / <see cref="OnUpdate"/> / <see cref="OnLateUpdate"/>;
+/// <see cref="OnDisable"/> when disabled or deactivated; on destroy (deferred to the end of the
+/// frame) <see cref="OnDisable"/> if it was enabled, then <see cref="OnDestroy"/>.
+/// After destroy is requested a behaviour gets no further frame or application hooks.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+    private List<Routine>? routines;
+
+    internal bool created;
+    internal bool live;          // OnEnable delivered and OnDisable not yet
+    internal bool started;
+    internal bool destroyCalled;
+    internal BehaviourHooks.Mask hooks;
+    internal BehaviourSlots slots;
+
+    protected Behaviour()
+    {
+        hooks = BehaviourHooks.For(GetType());
+        slots.Reset();
+    }
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+                return;
+            enabled = value;
+            RefreshLive();
+        }
+    }
+
+    public bool IsActiveAndEnabled => enabled && !IsGone && IsAttached && SceneObject.ActiveInHierarchy;
+
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnFixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnFocus(bool hasFocus) { }
+    protected virtual void OnPause(bool paused) { }
+    protected virtual void OnQuit() { }
+    protected virtual void OnLowMemory() { }
+    protected virtual void OnSceneLoaded(int buildIndex) { }
+
+    /// <summary>
+    /// Starts a routine and runs it to its first yield at once. The behaviour's object must be
+    /// active; otherwise an error is logged and a finished handle is returned.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var world = World;
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Error($"Cannot start a routine on '{Name}': the object is inactive or destroyed.");
+            return new Routine(world, this, null);
+        }
+        var r = new Routine(world, this, routine);
+        AddRoutine(r);
+        r.Advance();
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null || routine.Owner != this)
+            return;
+        routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        var list = routines;
+        if (list is null || list.Count == 0)
+            return;
+        var snapshot = list.ToArray();
+        list.Clear();
+        // Mark all first so that stopping one never resumes another of this behaviour.
+        foreach (var r in snapshot)
+            r.MarkDone();
+        foreach (var r in snapshot)
+            r.Cleanup();
+    }
+
+    /// <summary>Number of routines of this behaviour still running.</summary>
+    public int RoutineCount => routines?.Count ?? 0;
+
+    internal void AddRoutine(Routine r) => (routines ??= new List<Routine>()).Add(r);
+
+    internal void RemoveRoutine(Routine r) => routines?.Remove(r);
+
+    // Non-virtual entry points the world calls; each is one virtual call after inlining.
+    internal void CallCreate() => OnCreate();
+    internal void CallEnable() => OnEnable();
+    internal void CallStart() => OnStart();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallFixedUpdate() => OnFixedUpdate();
+    internal void CallDisable() => OnDisable();
+    internal void CallDestroy() => OnDestroy();
+    internal void CallFocus(bool v) => OnFocus(v);
+    internal void CallPause(bool v) => OnPause(v);
+    internal void CallQuit() => OnQuit();
+    internal void CallLowMemory() => OnLowMemory();
+    internal void CallSceneLoaded(int index) => OnSceneLoaded(index);
+
+    /// <summary>Delivers OnEnable/OnDisable when the enabled state or hierarchy activity changed.</summary>
+    internal void RefreshLive()
+    {
+        if (!created || IsDestroyed || IsGone || !IsAttached)
+            return;
+        bool should = enabled && SceneObject.ActiveInHierarchy;
+        if (should == live)
+            return;
+        live = should;
+        var world = World;
+        if (should)
+        {
+            world.OnBehaviourEnabled(this);
+            world.Invoke(this, static b => b.CallEnable());
+        }
+        else
+        {
+            world.OnBehaviourDisabled(this);
+            world.Invoke(this, static b => b.CallDisable());
+        }
+    }
+
+    internal void OnHierarchyActiveChanged()
+    {
+        if (IsAttached && !SceneObject.ActiveInHierarchy)
+            StopAllRoutines();
+        RefreshLive();
+    }
+}

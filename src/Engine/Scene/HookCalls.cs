@@ -1,0 +1,47 @@
+namespace VyxShell.Engine;
+
+// Struct callers let World.RunHooks specialise per hook: the call inlines to one virtual call.
+internal interface IHookCall
+{
+    void Call(Behaviour b);
+}
+
+internal readonly struct UpdateCall : IHookCall
+{
+    public void Call(Behaviour b) => b.CallUpdate();
+}
+
+internal readonly struct LateUpdateCall : IHookCall
+{
+    public void Call(Behaviour b) => b.CallLateUpdate();
+}
+
+internal readonly struct FixedUpdateCall : IHookCall
+{
+    public void Call(Behaviour b) => b.CallFixedUpdate();
+}
+
+internal readonly struct FocusCall(bool value) : IHookCall
+{
+    public void Call(Behaviour b) => b.CallFocus(value);
+}
+
+internal readonly struct PauseCall(bool value) : IHookCall
+{
+    public void Call(Behaviour b) => b.CallPause(value);
+}
+
+internal readonly struct QuitCall : IHookCall
+{
+    public void Call(Behaviour b) => b.CallQuit();
+}
+
+internal readonly struct LowMemoryCall : IHookCall
+{
+    public void Call(Behaviour b) => b.CallLowMemory();
+}
+
+internal readonly struct SceneLoadedCall(int index) : IHookCall
+{
+    public void Call(Behaviour b) => b.CallSceneLoaded(index);
+}
