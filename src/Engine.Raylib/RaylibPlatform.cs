@@ -1,0 +1,89 @@
+using Raylib_cs;
+
+namespace VyxShell.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: opens it (resizable, target frame rate), owns the <see cref="RaylibBackend"/>
+/// and <see cref="RaylibInput"/>, and maps window events to a world each frame: focus changes to
+/// <see cref="World.RaiseFocus"/>, minimise/restore to <see cref="World.RaisePause"/>, F9 to
+/// <see cref="World.RaiseLowMemory"/>, the close button to <see cref="ShouldClose"/>.
+/// Escape does not close the window (the shell uses it as "back"). One window per process.
+/// </summary>
+public sealed class RaylibPlatform : IDisposable
+{
+    private bool _focused = true;
+    private bool _minimized;
+    private bool _open;
+
+    private RaylibPlatform(RaylibBackend backend)
+    {
+        Backend = backend;
+        Input = new RaylibInput();
+        _open = true;
+    }
+
+    public RaylibBackend Backend { get; }
+    public RaylibInput Input { get; }
+
+    /// <summary>Key that raises the low-memory event.</summary>
+    public KeyCode LowMemoryKey { get; set; } = KeyCode.F9;
+
+    /// <summary>The user asked to close the window.</summary>
+    public bool ShouldClose => _open && Raylib_cs.Raylib.WindowShouldClose();
+
+    /// <summary>Seconds the last frame took (including the wait for the target frame rate).</summary>
+    public float FrameTime => Raylib_cs.Raylib.GetFrameTime();
+
+    /// <summary>Opens the window; throws when no display or GL context is available.</summary>
+    public static RaylibPlatform Open(int width, int height, string title, int targetFps, bool verbose = false)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(targetFps);
+        try
+        {
+            return new RaylibPlatform(new RaylibBackend());
+        }
+        catch
+        {
+            Raylib_cs.Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>Delivers window focus, minimise and low-memory-key events to the world.</summary>
+    public void PumpEvents(World world)
+    {
+        bool focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            world.RaiseFocus(focused);
+        }
+        bool minimized = Raylib_cs.Raylib.IsWindowMinimized();
+        if (minimized != _minimized)
+        {
+            _minimized = minimized;
+            world.RaisePause(minimized);
+        }
+        if (Raylib_cs.Raylib.IsKeyPressed(ToRaylib(LowMemoryKey))) world.RaiseLowMemory();
+    }
+
+    private static KeyboardKey ToRaylib(KeyCode k) => k switch
+    {
+        >= KeyCode.F1 and <= KeyCode.F12 => KeyboardKey.F1 + (k - KeyCode.F1),
+        _ => KeyboardKey.Null,
+    };
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Backend.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace VyxShell.Engine;
+
+/// <summary>
+/// The raw device state an <see cref="IInputSource"/> reports for one frame: what is held down now,
+/// the characters typed since the last poll, and the fingers touching. <see cref="Input"/> derives
+/// pressed/released edges and touch phases from consecutive frames.
+/// </summary>
+public sealed class InputFrame
+{
+    internal readonly bool[] Keys = new bool[(int)KeyCode.Count];
+    internal readonly List<char> Typed = new(16);
+    internal readonly List<(int Id, Vector2 Position)> Fingers = new(4);
+
+    /// <summary>Mouse position in screen pixels, (0, 0) bottom-left.</summary>
+    public Vector2 MousePosition { get; set; }
+
+    /// <summary>Buttons held (bit 0 left, 1 right, 2 middle).</summary>
+    public int MouseButtons { get; set; }
+
+    public Vector2 ScrollDelta { get; set; }
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        if (key > KeyCode.None && key < KeyCode.Count) Keys[(int)key] = down;
+    }
+
+    public void SetMouseButton(MouseButton button, bool down)
+    {
+        int bit = 1 << (int)button;
+        MouseButtons = down ? MouseButtons | bit : MouseButtons & ~bit;
+    }
+
+    public void AddTyped(char c)
+    {
+        if (!char.IsControl(c) || c == '\n' || c == '\b') Typed.Add(c);
+    }
+
+    /// <summary>Reports a real touch point (the mouse is reported through the mouse fields).</summary>
+    public void AddFinger(int id, Vector2 position) => Fingers.Add((id, position));
+
+    /// <summary>Clears the per-poll parts (typed characters, fingers, scroll); held keys stay.</summary>
+    public void BeginPoll()
+    {
+        Typed.Clear();
+        Fingers.Clear();
+        ScrollDelta = default;
+    }
+}
+
+/// <summary>A device that reports input once per frame (the window backend, or a test script).</summary>
+public interface IInputSource
+{
+    /// <summary>Writes the current device state into <paramref name="frame"/> (after <see cref="InputFrame.BeginPoll"/>).</summary>
+    void Poll(InputFrame frame);
+}

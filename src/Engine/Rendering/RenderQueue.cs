@@ -1,0 +1,197 @@
+using System.Numerics;
+
+namespace VyxShell.Engine;
+
+/// <summary>
+/// The renderer pass's pooled working set: the cameras and draw items found in a world's hierarchy,
+/// their sort keys, and the per-camera draw order. Arrays grow and are reused; a steady scene
+/// allocates nothing per frame.
+/// </summary>
+internal sealed class RenderQueue
+{
+    // One sort level per enclosing sorting group, plus one for the renderer itself.
+    internal struct Level
+    {
+        public int LayerValue;
+        public int Order;
+        public int Unit;
+        public float Distance;
+        public Vector3 Position;
+    }
+
+    internal struct Entry
+    {
+        public Renderer Renderer;
+        public int Item;
+        public int Layer;
+        public int LevelStart;
+        public int LevelCount;
+    }
+
+    public Camera[] Cameras = new Camera[4];
+    public int CameraCount;
+    public Entry[] Entries = new Entry[256];
+    public int EntryCount;
+    public Level[] Levels = new Level[512];
+    public int LevelCount;
+    public int[] Order = new int[256];
+    public int OrderCount;
+
+    private Level[] _stack = new Level[8];
+    private int _stackDepth;
+    private int _unit;
+    private readonly Comparison<int> _compare;
+
+    public RenderQueue() => _compare = CompareEntries;
+
+    public void Collect(World world, bool cameras)
+    {
+        Array.Clear(Entries, 0, EntryCount);
+        Array.Clear(Cameras, 0, CameraCount);
+        CameraCount = 0;
+        EntryCount = 0;
+        LevelCount = 0;
+        _stackDepth = 0;
+        _unit = 0;
+        var roots = world.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], cameras);
+    }
+
+    private void Visit(SceneObject o, bool cameras)
+    {
+        if (!o.ActiveSelf || o.IsGone) return;
+        int unit = _unit++;
+        var comps = o.ComponentList;
+        SortingGroup? group = null;
+        Renderer? renderer = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsGone) continue;
+            if (c is Renderer r) renderer ??= r;
+            else if (c is SortingGroup g) group ??= g;
+            else if (cameras && c is Camera cam && cam.IsActiveAndEnabled)
+            {
+                cam.Order = unit;
+                if (CameraCount == Cameras.Length) Array.Resize(ref Cameras, CameraCount * 2);
+                Cameras[CameraCount++] = cam;
+            }
+        }
+        bool pushed = false;
+        if (group is { Enabled: true })
+        {
+            Push(new Level
+            {
+                LayerValue = SortingLayers.ValueOf(group.SortingLayerId),
+                Order = group.SortingOrder,
+                Unit = unit,
+                Position = o.Transform.Position,
+            });
+            pushed = true;
+        }
+        if (renderer is not null && renderer.ShouldDraw) AddRenderer(renderer, o.Layer, unit);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], cameras);
+        if (pushed) _stackDepth--;
+    }
+
+    private void Push(in Level l)
+    {
+        if (_stackDepth == _stack.Length) Array.Resize(ref _stack, _stackDepth * 2);
+        _stack[_stackDepth++] = l;
+    }
+
+    private void AddRenderer(Renderer r, int layer, int unit)
+    {
+        int items = r.DrawItemCount;
+        if (items <= 0) return;
+        var own = new Level
+        {
+            LayerValue = SortingLayers.ValueOf(r.SortingLayerId),
+            Order = r.SortingOrder,
+            Unit = unit,
+            Position = r.SortPosition,
+        };
+        for (int item = 0; item < items; item++)
+        {
+            int levels = _stackDepth + 1;
+            if (LevelCount + levels > Levels.Length) Array.Resize(ref Levels, Math.Max(LevelCount + levels, Levels.Length * 2));
+            int start = LevelCount;
+            Array.Copy(_stack, 0, Levels, start, _stackDepth);
+            Levels[start + _stackDepth] = own;
+            LevelCount += levels;
+            if (EntryCount == Entries.Length) Array.Resize(ref Entries, EntryCount * 2);
+            Entries[EntryCount++] = new Entry { Renderer = r, Item = item, Layer = layer, LevelStart = start, LevelCount = levels };
+        }
+    }
+
+    /// <summary>Selects the entries the camera sees and sorts them into <see cref="Order"/>.</summary>
+    public void PrepareFor(Camera cam)
+    {
+        int mask = cam.CullingMask;
+        var t = cam.Transform;
+        var camPos = t.Position;
+        var forward = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+        if (Order.Length < EntryCount) Order = new int[Math.Max(EntryCount, Order.Length * 2)];
+        OrderCount = 0;
+        for (int i = 0; i < EntryCount; i++)
+        {
+            ref var e = ref Entries[i];
+            if ((uint)e.Layer < 32 && (mask & (1 << e.Layer)) == 0) continue;
+            Order[OrderCount++] = i;
+            for (int k = 0; k < e.LevelCount; k++)
+            {
+                ref var l = ref Levels[e.LevelStart + k];
+                l.Distance = Vector3.Dot(l.Position - camPos, forward);
+            }
+        }
+        Order.AsSpan(0, OrderCount).Sort(_compare);
+    }
+
+    private int CompareEntries(int ia, int ib)
+    {
+        if (ia == ib) return 0;
+        ref var a = ref Entries[ia];
+        ref var b = ref Entries[ib];
+        int n = Math.Min(a.LevelCount, b.LevelCount);
+        for (int k = 0; k < n; k++)
+        {
+            ref var la = ref Levels[a.LevelStart + k];
+            ref var lb = ref Levels[b.LevelStart + k];
+            if (la.Unit == lb.Unit) continue;
+            int c = la.LayerValue.CompareTo(lb.LayerValue);
+            if (c != 0) return c;
+            c = la.Order.CompareTo(lb.Order);
+            if (c != 0) return c;
+            c = lb.Distance.CompareTo(la.Distance); // farther first
+            if (c != 0) return c;
+            return la.Unit.CompareTo(lb.Unit);
+        }
+        int d = a.Item.CompareTo(b.Item);
+        return d != 0 ? d : ia.CompareTo(ib);
+    }
+
+    /// <summary>Orders the collected cameras: target-texture cameras first, then by depth, then hierarchy order.</summary>
+    public void SortCameras()
+    {
+        for (int i = 1; i < CameraCount; i++)
+        {
+            var c = Cameras[i];
+            int j = i - 1;
+            while (j >= 0 && CameraBefore(c, Cameras[j]))
+            {
+                Cameras[j + 1] = Cameras[j];
+                j--;
+            }
+            Cameras[j + 1] = c;
+        }
+    }
+
+    private static bool CameraBefore(Camera a, Camera b)
+    {
+        bool ta = a.TargetTexture is not null, tb = b.TargetTexture is not null;
+        if (ta != tb) return ta;
+        if (a.Depth != b.Depth) return a.Depth < b.Depth;
+        return a.Order < b.Order;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace VyxShell.Engine;
+
+/// <summary>
+/// Something the renderer pass draws: one or more draw items (one per material slot), each a set of
+/// world-space triangles with a material, a main texture and uniforms. Drawn when enabled, its
+/// object active in the hierarchy and the object's layer in the camera's culling mask. Sorted by
+/// sorting layer, then <see cref="SortingOrder"/>, then distance from the camera (farther first),
+/// then hierarchy order; a <see cref="SortingGroup"/> above it makes its subtree sort as one unit.
+/// </summary>
+public abstract class Renderer : Component
+{
+    private static readonly Material[] NoMaterials = [];
+    private Material[] _materials = NoMaterials;
+    private MaterialPropertyBlock? _block;
+
+    public bool Enabled { get; set; } = true;
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>Id of the sorting layer (see <see cref="SortingLayers"/>; 0 = "Default").</summary>
+    public int SortingLayerId { get; set; }
+
+    public string SortingLayerName
+    {
+        get => SortingLayers.IdToName(SortingLayerId);
+        set => SortingLayerId = SortingLayers.NameToId(value);
+    }
+
+    /// <summary>True when a camera drew it in the last rendered frame.</summary>
+    public bool IsVisible => IsAttached && RenderSystem.For(World) is { } rs && VisibleFrame >= rs.FrameIndex - 1 && VisibleFrame >= 0;
+
+    internal int VisibleFrame = -1;
+
+    /// <summary>The first material; null draws with the renderer's default material.</summary>
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (value is null) _materials = NoMaterials;
+            else if (_materials.Length == 0) _materials = [value];
+            else _materials[0] = value;
+        }
+    }
+
+    /// <summary>All material slots (a copy of the array); set replaces them.</summary>
+    public Material[] SharedMaterials
+    {
+        get => (Material[])_materials.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            foreach (var m in value) ArgumentNullException.ThrowIfNull(m, nameof(value));
+            _materials = (Material[])value.Clone();
+        }
+    }
+
+    public int MaterialCount => _materials.Length;
+
+    /// <summary>Material slot i without copying the array; null when out of range.</summary>
+    public Material? GetSharedMaterial(int index) => (uint)index < (uint)_materials.Length ? _materials[index] : null;
+
+    /// <summary>
+    /// This renderer's own material: on first use the shared material is copied and the copy
+    /// becomes the shared material, so later changes touch this renderer only.
+    /// </summary>
+    public Material Material
+    {
+        get
+        {
+            var shared = SharedMaterial ?? DefaultMaterial;
+            if (_ownMaterial is not null && ReferenceEquals(shared, _ownMaterial)) return _ownMaterial;
+            _ownMaterial = new Material(shared) { Name = shared.Name + " (Instance)" };
+            SharedMaterial = _ownMaterial;
+            return _ownMaterial;
+        }
+        set => SharedMaterial = value;
+    }
+
+    private Material? _ownMaterial;
+
+    /// <summary>The material drawn when no material is set.</summary>
+    protected virtual Material DefaultMaterial => Material.Default;
+
+    public bool HasPropertyBlock => _block is { IsEmpty: false };
+
+    /// <summary>Copies the block's values into this renderer; null or an empty block removes the overrides.</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            _block?.Clear();
+            return;
+        }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
+
+    /// <summary>Copies this renderer's overrides into <paramref name="dest"/> (emptied when there are none).</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock dest)
+    {
+        ArgumentNullException.ThrowIfNull(dest);
+        if (_block is null) dest.Clear();
+        else dest.CopyFrom(_block);
+    }
+
+    internal MaterialPropertyBlock? Block => _block is { IsEmpty: false } ? _block : null;
+
+    /// <summary>Number of draw items (defaults to the number of material slots, at least one).</summary>
+    protected internal virtual int DrawItemCount => Math.Max(1, _materials.Length);
+
+    /// <summary>The material of a draw item.</summary>
+    protected internal virtual Material GetItemMaterial(int item) => GetSharedMaterial(item) ?? GetSharedMaterial(0) ?? DefaultMaterial;
+
+    /// <summary>The texture a draw item samples: the block's "_MainTex", else the material's.</summary>
+    protected internal virtual Texture? GetItemTexture(int item, Material material) =>
+        Block?.GetTexture("_MainTex") ?? material.MainTexture;
+
+    /// <summary>Emits a draw item's world-space triangles.</summary>
+    protected internal abstract void EmitItem(int item, GeometrySink sink);
+
+    /// <summary>Point used for the distance-to-camera sort key.</summary>
+    protected internal virtual Vector3 SortPosition => Transform.Position;
+
+    internal bool ShouldDraw => Enabled && !IsGone;
+}

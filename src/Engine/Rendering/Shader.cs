@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace VyxShell.Engine;
+
+/// <summary>A declared shader property with its default value.</summary>
+public readonly record struct ShaderProperty(string Name, MaterialValue Default);
+
+/// <summary>
+/// A named shader: the properties it declares (with defaults) and the uniforms a backend binds for it.
+/// Built-in shaders (drawn by every backend):
+/// <list type="bullet">
+/// <item>"Sprites/Default", "UI/Default": texture × vertex colour × _Color.</item>
+/// <item>"Vyx/Gray": as default, then RGB replaced by its luma (0.299, 0.587, 0.114).</item>
+/// <item>"Vyx/Tint": as default, then RGB lifted towards "_Black": rgb + (1 − rgb) × _Black.rgb; (0, 0, 0, 0) leaves it unchanged.</item>
+/// <item>"Vyx/CustomAlpha": as default, alpha multiplied by "_CustomAlpha" (1).</item>
+/// </list>
+/// Any other name is an unknown shader: it declares nothing and draws like "Sprites/Default".
+/// </summary>
+public sealed class Shader : Asset
+{
+    public const string SpritesDefault = "Sprites/Default";
+    public const string UIDefault = "UI/Default";
+    public const string Gray = "Vyx/Gray";
+    public const string Tint = "Vyx/Tint";
+    public const string CustomAlpha = "Vyx/CustomAlpha";
+
+    /// <summary>Most uniforms (after the main texture) a shader binds.</summary>
+    public const int MaxUniforms = 4;
+
+    private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
+    private static readonly Lock RegistryLock = new();
+
+    private Shader(string name, BuiltinShader kind, ShaderProperty[] properties, string[] uniforms)
+    {
+        Name = name;
+        Kind = kind;
+        Properties = properties;
+        UniformNames = uniforms;
+    }
+
+    /// <summary>How backends draw it; <see cref="BuiltinShader.Default"/> for unknown shaders.</summary>
+    public BuiltinShader Kind { get; }
+
+    public bool IsBuiltin { get; private init; }
+
+    public IReadOnlyList<ShaderProperty> Properties { get; }
+
+    /// <summary>Property names bound as vec4 uniforms, in slot order.</summary>
+    public IReadOnlyList<string> UniformNames { get; }
+
+    public bool Declares(string property)
+    {
+        foreach (var p in Properties)
+            if (p.Name == property) return true;
+        return false;
+    }
+
+    /// <summary>The shader of that name; an unknown name gets a plain shader that declares nothing.</summary>
+    public static Shader Find(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (RegistryLock)
+        {
+            if (Registry.Count == 0) RegisterBuiltins();
+            if (!Registry.TryGetValue(name, out var s))
+            {
+                s = new Shader(name, BuiltinShader.Default, [], ["_Color"]);
+                Registry[name] = s;
+            }
+            return s;
+        }
+    }
+
+    private static void RegisterBuiltins()
+    {
+        var mainTex = new ShaderProperty("_MainTex", MaterialValue.Tex(null));
+        var color = new ShaderProperty("_Color", MaterialValue.Color(Color.White));
+        void Add(string name, BuiltinShader kind, ShaderProperty[] extra)
+        {
+            var props = new ShaderProperty[2 + extra.Length];
+            props[0] = mainTex;
+            props[1] = color;
+            extra.CopyTo(props, 2);
+            var uniforms = new string[1 + extra.Length];
+            uniforms[0] = "_Color";
+            for (int i = 0; i < extra.Length; i++) uniforms[i + 1] = extra[i].Name;
+            Registry[name] = new Shader(name, kind, props, uniforms) { IsBuiltin = true };
+        }
+        Add(SpritesDefault, BuiltinShader.Default, []);
+        Add(UIDefault, BuiltinShader.Default, []);
+        Add(Gray, BuiltinShader.Gray, []);
+        Add(Tint, BuiltinShader.Tint, [new ShaderProperty("_Black", MaterialValue.Color(new Color(0, 0, 0, 0)))]);
+        Add(CustomAlpha, BuiltinShader.CustomAlpha, [new ShaderProperty("_CustomAlpha", MaterialValue.Float(1f))]);
+    }
+
+    internal static Vector4 DefaultUniform(string name) => name == "_Color" ? Vector4.One : Vector4.Zero;
+}
+
+/// <summary>The fragment programs every backend implements.</summary>
+public enum BuiltinShader
+{
+    Default,
+    Gray,
+    Tint,
+    CustomAlpha,
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+
+namespace VyxShell.Engine;
+
+/// <summary>
+/// Draws a <see cref="Sprite"/> as one quad in the object's local XY plane, the sprite's pivot at the
+/// object's origin, coloured by <see cref="Color"/> (vertex colour). Samples the sprite's texture
+/// unless the property block overrides "_MainTex". Nine-slice borders are not drawn sliced.
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+
+    protected internal override int DrawItemCount => Sprite is null ? 0 : 1;
+
+    protected internal override Texture? GetItemTexture(int item, Material material) =>
+        Block?.GetTexture("_MainTex") ?? Sprite?.Texture ?? material.MainTexture;
+
+    protected internal override void EmitItem(int item, GeometrySink sink)
+    {
+        var s = Sprite;
+        if (s is null) return;
+        var b = s.LocalBounds;
+        var uv = s.UvRect;
+        if (FlipX) (uv.X, uv.Z) = (uv.Z, uv.X);
+        if (FlipY) (uv.Y, uv.W) = (uv.W, uv.Y);
+        var m = Transform.LocalToWorldMatrix;
+        sink.AddQuad(m, new Vector2(b.XMin, b.YMin), new Vector2(b.XMax, b.YMax), uv, Color);
+    }
+
+    /// <summary>World-space bounds of the quad (axis-aligned around the transformed corners).</summary>
+    public RectF WorldBounds
+    {
+        get
+        {
+            var s = Sprite;
+            if (s is null) return default;
+            var b = s.LocalBounds;
+            var m = Transform.LocalToWorldMatrix;
+            var p0 = Vector3.Transform(new Vector3(b.XMin, b.YMin, 0), m);
+            var p1 = Vector3.Transform(new Vector3(b.XMax, b.YMin, 0), m);
+            var p2 = Vector3.Transform(new Vector3(b.XMax, b.YMax, 0), m);
+            var p3 = Vector3.Transform(new Vector3(b.XMin, b.YMax, 0), m);
+            float x0 = MathF.Min(MathF.Min(p0.X, p1.X), MathF.Min(p2.X, p3.X));
+            float x1 = MathF.Max(MathF.Max(p0.X, p1.X), MathF.Max(p2.X, p3.X));
+            float y0 = MathF.Min(MathF.Min(p0.Y, p1.Y), MathF.Min(p2.Y, p3.Y));
+            float y1 = MathF.Max(MathF.Max(p0.Y, p1.Y), MathF.Max(p2.Y, p3.Y));
+            return RectF.MinMax(x0, y0, x1, y1);
+        }
+    }
+}
