@@ -73,6 +73,10 @@ public sealed partial class AssetBundle
         return new AssetBundleCreateRequest(Task.Run(() => OpenUnregistered(path, offset)), path);
     }
 
+    /// <summary>Opens a bundle without entering it in the registry of open bundles (for tools that only
+    /// read it); throws <see cref="BundleException"/>. Unload it when done.</summary>
+    public static AssetBundle OpenDetached(string path, ulong offset = 0) => OpenUnregistered(path, offset);
+
     /// <summary>Reads and checks the header; the bundle is not yet in the registry.</summary>
     internal static AssetBundle OpenUnregistered(string path, ulong offset)
     {
