@@ -167,6 +167,8 @@ public sealed partial class SceneObject
         }
         if (newParent is not null && newParent.destroyRequested && !destroyRequested)
             World.RequestDestroy(this);
+        else if (destroyRequested)
+            World.RequeueDestroy(this); // left its dying tree: still destroyed at the frame's end
         RefreshActive();
     }
 

@@ -11,6 +11,8 @@ public sealed partial class World
         destroyQueue.Add(o);
     }
 
+    internal void RequeueDestroy(SceneObject o) => destroyQueue.Add(o);
+
     internal void RequestDestroy(Component c)
     {
         c.destroyRequested = true;
