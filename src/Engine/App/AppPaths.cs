@@ -10,14 +10,18 @@ public static class AppPaths
 {
     public const string AppFolderName = "VyxShell";
 
-    public static string DefaultPersistentDataPath() =>
+    public static string DefaultPersistentDataPath() => DefaultPersistentDataPath(Environment.GetEnvironmentVariable);
+
+    public static string DefaultTemporaryCachePath() => DefaultTemporaryCachePath(Environment.GetEnvironmentVariable);
+
+    internal static string DefaultPersistentDataPath(Func<string, string?> env) =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-            ? Path.Combine(XdgDir("XDG_DATA_HOME", ".local/share"), AppFolderName)
+            ? Path.Combine(XdgDir(env, "XDG_DATA_HOME", ".local/share"), AppFolderName)
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
 
-    public static string DefaultTemporaryCachePath() =>
+    internal static string DefaultTemporaryCachePath(Func<string, string?> env) =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-            ? Path.Combine(XdgDir("XDG_CACHE_HOME", ".cache"), AppFolderName)
+            ? Path.Combine(XdgDir(env, "XDG_CACHE_HOME", ".cache"), AppFolderName)
             : Path.Combine(Path.GetTempPath(), AppFolderName);
 
     public static string DefaultPackagedContentPath() => Path.Combine(ExecutableDirectory(), "packaged");
@@ -26,17 +30,17 @@ public static class AppPaths
 
     public static string ExecutableDirectory() => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
 
-    private static string XdgDir(string variable, string fallbackUnderHome)
+    private static string XdgDir(Func<string, string?> env, string variable, string fallbackUnderHome)
     {
-        var v = Environment.GetEnvironmentVariable(variable);
+        var v = env(variable);
         if (!string.IsNullOrEmpty(v) && Path.IsPathRooted(v))
             return v;
-        return Path.Combine(Home(), fallbackUnderHome);
+        return Path.Combine(Home(env), fallbackUnderHome);
     }
 
-    private static string Home()
+    private static string Home(Func<string, string?> env)
     {
-        var home = Environment.GetEnvironmentVariable("HOME");
+        var home = env("HOME");
         return string.IsNullOrEmpty(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
     }
 }
