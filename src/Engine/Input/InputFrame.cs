@@ -3,8 +3,9 @@ using System.Numerics;
 namespace VyxShell.Engine;
 
 /// <summary>
-/// The raw device state an <see cref="IInputSource"/> reports for one frame: what is held down now,
-/// the characters typed since the last poll, and the fingers touching. <see cref="Input"/> derives
+/// The raw device state an <see cref="IInputSource"/> reports for one frame: what is held down now
+/// (keys and buttons keep their state between polls until the source changes them), the characters
+/// typed since the last poll, and the fingers touching (reported anew each poll). <see cref="Input"/> derives
 /// pressed/released edges and touch phases from consecutive frames.
 /// </summary>
 public sealed class InputFrame

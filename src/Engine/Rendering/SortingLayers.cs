@@ -2,7 +2,7 @@ namespace VyxShell.Engine;
 
 /// <summary>
 /// The project's sorting layers, drawn in list order (earlier layers first). "Default" (id 0) always
-/// exists. Ids are stable once given out; layers are only ever appended.
+/// exists. Ids are stable once given out; layers are added, never removed. Unknown ids sort as "Default".
 /// </summary>
 public static class SortingLayers
 {
@@ -12,7 +12,13 @@ public static class SortingLayers
     private static int[] _valueById = [0];
 
     /// <summary>Adds a layer after the existing ones (or returns the id of an existing one).</summary>
-    public static int Add(string name)
+    public static int Add(string name) => Insert(int.MaxValue, name);
+
+    /// <summary>
+    /// Adds a layer at a position of the draw list (0 = drawn first; clamped to the list), or returns
+    /// the id of an existing layer of that name without moving it.
+    /// </summary>
+    public static int Insert(int position, string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         lock (Gate)
@@ -20,7 +26,7 @@ public static class SortingLayers
             foreach (var l in Layers)
                 if (l.Name == name) return l.Id;
             int id = _nextId++;
-            Layers.Add((name, id));
+            Layers.Insert(Math.Clamp(position, 0, Layers.Count), (name, id));
             var values = new int[id + 1];
             for (int i = 0; i < Layers.Count; i++) values[Layers[i].Id] = i;
             Volatile.Write(ref _valueById, values);
@@ -56,7 +62,7 @@ public static class SortingLayers
     public static int ValueOf(int id)
     {
         var values = Volatile.Read(ref _valueById);
-        return (uint)id < (uint)values.Length ? values[id] - values[0] : 0;
+        return (uint)id < (uint)values.Length ? values[id] : values[0];
     }
 
     public static IReadOnlyList<string> Names
