@@ -17,6 +17,14 @@ public sealed class Prefs
     private static readonly object DefaultGate = new();
     private static Prefs? defaultStore;
 
+    private const int WriteChunk = 64 * 1024;
+
+    /// <summary>
+    /// Test seam for the crash test's child process: called with "temp-partial" after each chunk
+    /// written to the temp file, "temp-flushed" before the rename and "replaced" after it.
+    /// </summary>
+    internal static Action<string>? SaveStage;
+
     private readonly object gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     private long version;
@@ -162,10 +170,16 @@ public sealed class Prefs
                     Directory.CreateDirectory(dir);
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    fs.Write(bytes);
+                    for (int at = 0; at < bytes.Length; at += WriteChunk)
+                    {
+                        fs.Write(bytes, at, Math.Min(WriteChunk, bytes.Length - at));
+                        SaveStage?.Invoke("temp-partial");
+                    }
                     fs.Flush(flushToDisk: true);
                 }
+                SaveStage?.Invoke("temp-flushed");
                 File.Move(tmp, FilePath, overwrite: true);
+                SaveStage?.Invoke("replaced");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
