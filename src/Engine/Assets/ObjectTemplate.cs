@@ -20,7 +20,8 @@ namespace VyxShell.Engine;
 ///   "children": [ { "name": "Body", "children": [ { "name": "Title" } ] } ]
 /// }
 /// </code>
-/// Transform keys are members of the object's transform ("position" finds LocalPosition). Component
+/// Transform keys are members of the object's transform, local values first ("position" sets
+/// LocalPosition, "eulerAngles" LocalEulerAngles; rect transform members by name). Component
 /// types are looked up in <see cref="ComponentTypes"/>; field values follow <see cref="TemplateValues"/>.
 /// "$ref" paths are relative to the template root ("" is the root itself). Asset references are
 /// resolved through <see cref="AssetResolver"/> (the bundle the template came from first) on the

@@ -73,7 +73,7 @@ internal sealed class TemplateInstantiation : TemplateValues.IContext
 
     private void SetMembers(SceneObject obj, string path, TemplateNode node, List<(TemplateComponent Spec, Component? Made)> comps)
     {
-        Apply(obj.Transform, node.Transform, path, "transform");
+        Apply(obj.Transform, node.Transform, path, "transform", preferLocal: true);
         foreach (var (spec, made) in comps)
         {
             if (made == null) continue;
@@ -82,13 +82,13 @@ internal sealed class TemplateInstantiation : TemplateValues.IContext
         }
     }
 
-    private void Apply(object target, IReadOnlyList<KeyValuePair<string, JsonElement>> fields, string path, string what)
+    private void Apply(object target, IReadOnlyList<KeyValuePair<string, JsonElement>> fields, string path, string what, bool preferLocal = false)
     {
         if (fields.Count == 0) return;
         var members = TemplateMembers.For(target.GetType());
         foreach (var (name, value) in fields)
         {
-            var m = members.Find(name);
+            var m = members.Find(name, preferLocal);
             if (m == null)
             {
                 Warn(path, $"{what} has no public field or property '{name}'");

@@ -58,11 +58,12 @@ public sealed class TemplateMembers
     public static TemplateMembers For(Type type, Type? stopAt = null) =>
         Cache.GetOrAdd((type, stopAt), static k => Build(k.Item1, k.Item2));
 
-    /// <summary>Finds a member by name, case-insensitively; "position" also finds "LocalPosition".</summary>
-    public TemplateMember? Find(string name)
+    /// <summary>Finds a member by name, case-insensitively. With <paramref name="preferLocal"/> (transform
+    /// values, which are local), "position" finds "LocalPosition" before "Position".</summary>
+    public TemplateMember? Find(string name, bool preferLocal = false)
     {
-        if (_byName.TryGetValue(name, out var m)) return m;
-        return _byName.TryGetValue("Local" + name, out m) ? m : null;
+        if (preferLocal && _byName.TryGetValue("Local" + name, out var local)) return local;
+        return _byName.TryGetValue(name, out var m) ? m : null;
     }
 
     private static TemplateMembers Build(Type type, Type? stopAt)

@@ -21,8 +21,9 @@ namespace VyxShell.Engine.Bundles;
 ///     u32 length (decoded), u32 stored length, u32 CRC-32C of the stored bytes
 /// data (D bytes)
 /// </code>
-/// str = u16 byte count + UTF-8. The bundle may start at a byte offset inside a larger file
-/// (protected files carry a prefix); every offset is relative to the bundle's own start.
+/// str = u16 byte count + UTF-8. The bundle may start at a byte offset inside its file (protected
+/// files carry a prefix); every offset is relative to the bundle's own start, and the bundle runs
+/// to the end of the file.
 /// </summary>
 public static class BundleFormat
 {

@@ -113,6 +113,10 @@ public sealed class BundleHeader
         long dataAvailable = available - header.DataStart;
         if (header.DataLength > (ulong)dataAvailable)
             throw new BundleException(file, $"truncated: data section of {header.DataLength} bytes, but only {dataAvailable} bytes present");
+        // A bundle runs to the end of its file; extra bytes mean a wrong offset or a damaged file.
+        if (header.DataLength < (ulong)dataAvailable)
+            throw new BundleException(file, $"{(ulong)dataAvailable - header.DataLength} unexpected bytes after the bundle's data"
+                + (offset == 0 ? " (a protected file opened without its offset?)" : ""));
         return header;
     }
 
