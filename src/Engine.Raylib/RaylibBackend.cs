@@ -162,8 +162,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             _boundUniforms = batch.Uniforms;
         }
         var idx = indices.Slice(batch.IndexStart, batch.IndexCount);
+        // rlBegin resets the texture of a draw call whose mode changes, so bind around it.
         Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             int a = idx[i], b = idx[i + 1], c = idx[i + 2];

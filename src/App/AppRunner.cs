@@ -1,0 +1,146 @@
+using VyxShell.Engine;
+
+namespace VyxShell.App;
+
+/// <summary>
+/// Runs the App: applies the options (folders, logging), picks the host (window, or headless when
+/// asked for or when no window can be opened), creates the world with rendering and input attached,
+/// lets <c>setup</c> build the start scene, then runs frames until the frame limit, a quit request or
+/// the window closing, and finally writes the screenshot and quits the world.
+/// </summary>
+public static class AppRunner
+{
+    public const int WindowWidth = 1334;
+    public const int WindowHeight = 750;
+    public const string WindowTitle = "VyxShell";
+    public const int TargetFrameRate = 60;
+
+    /// <summary>Exit codes: 0 ok, 1 runtime failure (screenshot not written), 2 bad arguments.</summary>
+    public static int Run(AppOptions options, Action<AppContext> setup)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(setup);
+        if (options.Verbose) Log.Verbose = true;
+        if (!ApplyFolders(options)) return 2;
+
+        IAppHost host;
+        if (options.Headless)
+        {
+            host = new HeadlessHost(WindowWidth, WindowHeight, TargetFrameRate);
+        }
+        else
+        {
+            host = (IAppHost?)WindowHost.TryOpen(WindowWidth, WindowHeight, WindowTitle, TargetFrameRate, options.Verbose, out var reason)
+                ?? FallBack(reason);
+        }
+        using (host)
+        {
+            return RunWith(host, options, setup);
+        }
+    }
+
+    private static IAppHost FallBack(string? reason)
+    {
+        Log.Warning($"No window ({reason}); running headless.");
+        return new HeadlessHost(WindowWidth, WindowHeight, TargetFrameRate);
+    }
+
+    private static bool ApplyFolders(AppOptions o)
+    {
+        var app = AppInfo.Current;
+        try
+        {
+            if (o.DataDir is { } d) app.PersistentDataPath = Directory.CreateDirectory(Path.GetFullPath(d)).FullName;
+            if (o.CacheDir is { } c) app.TemporaryCachePath = Directory.CreateDirectory(Path.GetFullPath(c)).FullName;
+            if (o.PackagedDir is { } p) app.PackagedContentPath = Path.GetFullPath(p);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"VyxShell: cannot use the folder: {e.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    private static int RunWith(IAppHost host, AppOptions options, Action<AppContext> setup)
+    {
+        var app = AppInfo.Current;
+        using var world = new World();
+        RenderSystem.Attach(world, host.Backend);
+        var input = InputPhase.Attach(world, host.Input);
+        bool quitAsked = false;
+        void OnQuit() => quitAsked = true;
+        app.QuitRequested += OnQuit;
+        try
+        {
+            app.ScreenWidth = host.Backend.ScreenWidth;
+            app.ScreenHeight = host.Backend.ScreenHeight;
+            setup(new AppContext(world, host.Backend, input, options));
+
+            string? shot = options.ScreenshotPath;
+            int frame = 0;
+            while (!quitAsked && !world.QuitRequested && !host.ShouldClose)
+            {
+                if (options.Frames is int limit && frame >= limit) break;
+                host.PumpEvents(world);
+                app.ScreenWidth = host.Backend.ScreenWidth;
+                app.ScreenHeight = host.Backend.ScreenHeight;
+                bool last = options.Frames is int n && frame == n - 1;
+                host.Backend.CaptureFrames = shot is not null && (last || options.Frames is null);
+                world.Step(frame == 0 ? 1f / TargetFrameRate : host.NextDelta);
+                frame++;
+            }
+            Log.Info($"Ran {frame} frames ({host.Backend.Name}).");
+            int rc = 0;
+            if (shot is not null && !WriteScreenshot(host.Backend, shot)) rc = 1;
+            if (!world.IsQuitting) world.Quit();
+            return rc;
+        }
+        finally
+        {
+            app.QuitRequested -= OnQuit;
+            RenderSystem.Detach(world);
+        }
+    }
+
+    private static bool WriteScreenshot(IRenderBackend backend, string path)
+    {
+        var frame = backend.LastFrame;
+        if (frame is null)
+        {
+            Console.Error.WriteLine("VyxShell: no frame was drawn, so no screenshot was written.");
+            return false;
+        }
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full)!;
+            if (!Directory.Exists(dir))
+            {
+                Console.Error.WriteLine($"VyxShell: cannot write the screenshot: folder '{dir}' does not exist.");
+                return false;
+            }
+            var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Environment.ProcessId + ".tmp");
+            try
+            {
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(frame.EncodeToPng());
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, full, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+            Log.Info($"Screenshot written to {full} ({frame.Width}x{frame.Height}).");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"VyxShell: cannot write the screenshot: {e.Message}");
+            return false;
+        }
+    }
+}
