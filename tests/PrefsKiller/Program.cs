@@ -34,7 +34,7 @@ if (args.Length == 3)
         Console.Out.Flush();
         Console.In.ReadLine(); // the parent never writes: blocked until killed
     };
-    typeof(Prefs).GetField("SaveStage", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, hook);
+    typeof(Prefs).GetProperty("SaveStage", BindingFlags.NonPublic | BindingFlags.Static)!.SetValue(null, hook);
 }
 
 Console.Out.WriteLine("ready");

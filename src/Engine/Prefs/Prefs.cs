@@ -23,7 +23,7 @@ public sealed class Prefs
     /// Test seam for the crash test's child process: called with "temp-partial" after each chunk
     /// written to the temp file, "temp-flushed" before the rename and "replaced" after it.
     /// </summary>
-    internal static Action<string>? SaveStage;
+    internal static Action<string>? SaveStage { get; set; }
 
     private readonly object gate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);

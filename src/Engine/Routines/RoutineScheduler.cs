@@ -59,6 +59,18 @@ internal sealed class RoutineScheduler
     }
 
     public int WaitingCount => Frame.Count + EndOfFrame.Count + Fixed.Count;
+
+    /// <summary>Stops every queued routine (world disposal).</summary>
+    public void StopAll()
+    {
+        foreach (var q in new[] { Frame, EndOfFrame, Fixed })
+        {
+            var list = q.Swap();
+            foreach (var r in list)
+                r.Stop();
+            list.Clear();
+        }
+    }
 }
 
 internal sealed class RoutineQueue

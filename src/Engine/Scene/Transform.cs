@@ -19,9 +19,6 @@ public class Transform : Component
     private bool worldDirty = true;
     private bool inverseDirty = true;
 
-    /// <summary>Set on every change of this transform or an ancestor; cleared by whoever consumes it.</summary>
-    public bool HasChanged { get; set; } = true;
-
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -175,7 +172,6 @@ public class Transform : Component
         list.RemoveAt(at);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, SceneObject);
-        HasChanged = true;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -246,7 +242,6 @@ public class Transform : Component
     /// <summary>Invalidates the cached matrices of this transform and its descendants.</summary>
     internal void MarkDirty()
     {
-        HasChanged = true;
         if (worldDirty && inverseDirty)
         {
             // A dirty transform's descendants are dirty already (they need its matrix first).

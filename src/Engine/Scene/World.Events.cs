@@ -96,14 +96,23 @@ public sealed partial class World
     }
 
     /// <summary>Delivers OnFocus to every enabled behaviour.</summary>
-    public void RaiseFocus(bool hasFocus) => RunHooks(live, new FocusCall(hasFocus));
+    public void RaiseFocus(bool hasFocus)
+    {
+        current = this;
+        RunHooks(live, new FocusCall(hasFocus));
+    }
 
     /// <summary>Delivers OnPause to every enabled behaviour.</summary>
-    public void RaisePause(bool paused) => RunHooks(live, new PauseCall(paused));
+    public void RaisePause(bool paused)
+    {
+        current = this;
+        RunHooks(live, new PauseCall(paused));
+    }
 
     /// <summary>Raises <see cref="LowMemory"/>, then OnLowMemory on every enabled behaviour.</summary>
     public void RaiseLowMemory()
     {
+        current = this;
         try
         {
             LowMemory?.Invoke();

@@ -351,6 +351,7 @@ public sealed partial class World : IDisposable
         try
         {
             DestroyAllNow(keepPersistent: false);
+            Routines.StopAll();
         }
         finally
         {
