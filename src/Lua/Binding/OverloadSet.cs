@@ -1,0 +1,134 @@
+using System.Reflection;
+using static VyxShell.Lua.LuaApi;
+
+namespace VyxShell.Lua;
+
+/// <summary>
+/// Overloads of one bound name, chosen per call by argument count and Lua types: the first candidate
+/// (fewest parameters, then most specific types) whose parameters all accept the given values.
+/// </summary>
+internal sealed class OverloadSet
+{
+    private readonly Candidate[] candidates;
+    private readonly int argBase;
+    private readonly string name;
+
+    public OverloadSet(string name, IEnumerable<(MethodBase Method, LuaBoundFunction Fn)> members, int argBase)
+    {
+        this.name = name;
+        this.argBase = argBase;
+        candidates = members.Select(m => new Candidate(m.Method, m.Fn))
+            .OrderBy(c => c.Params.Length)
+            .ThenByDescending(c => c.Specificity)
+            .ToArray();
+    }
+
+    public int Invoke(LuaState s, IntPtr L)
+    {
+        int n = lua_gettop(L) - argBase + 1;
+        foreach (Candidate c in candidates)
+        {
+            if (n < c.Min || n > c.Max) continue;
+            if (c.Accepts(s, L, argBase, n)) return c.Fn(s, L);
+        }
+        var got = new List<string>();
+        for (int i = argBase; i < argBase + n; i++) got.Add(LuaMarshal.TypeNameAt(s, L, i));
+        throw new LuaScriptError($"no overload of '{name}' takes ({string.Join(", ", got)})");
+    }
+
+    private sealed class Candidate
+    {
+        public readonly (Type Type, bool AllowNil)[] Params;
+        public readonly LuaBoundFunction Fn;
+        public readonly int Min;
+        public readonly int Max;
+        public readonly int Specificity;
+        private readonly bool hasSelf;
+        private readonly Type? selfType;
+
+        public Candidate(MethodBase m, LuaBoundFunction fn)
+        {
+            Fn = fn;
+            hasSelf = m is MethodInfo { IsStatic: false };
+            selfType = hasSelf ? m.DeclaringType : null;
+            ParameterInfo[] ps = m.GetParameters().Where(p => !p.IsOut).ToArray();
+            bool variadic = ps.Length > 0 && MemberCompiler.IsParams(ps[^1]);
+            Params = ps.Select(p => (p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType, MemberCompiler.AllowsNil(p))).ToArray();
+            int required = ps.Count(p => !p.IsOptional && !p.HasDefaultValue && !MemberCompiler.IsParams(p));
+            Min = required + (hasSelf ? 1 : 0);
+            Max = variadic ? int.MaxValue : ps.Length + (hasSelf ? 1 : 0);
+            Specificity = Params.Sum(p => Rank(p.Type));
+        }
+
+        public bool Accepts(LuaState s, IntPtr L, int first, int n)
+        {
+            int idx = first;
+            if (hasSelf)
+            {
+                if (!OverloadSet.Accepts(s, L, idx, selfType!, false)) return false;
+                idx++;
+            }
+            for (int i = 0; i < Params.Length && idx < first + n; i++, idx++)
+            {
+                (Type t, bool allowNil) = Params[i];
+                if (i == Params.Length - 1 && t.IsArray && Max == int.MaxValue)
+                {
+                    Type et = t.GetElementType()!;
+                    for (; idx < first + n; idx++)
+                        if (!OverloadSet.Accepts(s, L, idx, et, true)) return false;
+                    return true;
+                }
+                if (!OverloadSet.Accepts(s, L, idx, t, allowNil)) return false;
+            }
+            return true;
+        }
+
+        private static int Rank(Type t)
+        {
+            if (t == typeof(object)) return 0;
+            if (t.IsInterface) return 1;
+            if (t.IsClass)
+            {
+                int depth = 2;
+                for (Type? b = t.BaseType; b is not null; b = b.BaseType) depth++;
+                return depth;
+            }
+            return 50;
+        }
+    }
+
+    /// <summary>Whether the value at idx can be read as t (type test only, nothing converted).</summary>
+    public static bool Accepts(LuaState s, IntPtr L, int idx, Type t, bool allowNil)
+    {
+        int lt = lua_type(L, idx);
+        Type? under = Nullable.GetUnderlyingType(t);
+        if (lt <= LUA_TNIL) return under is not null || (!t.IsValueType && allowNil);
+        t = under ?? t;
+        if (t == typeof(object) || t == typeof(LuaRef)) return true;
+        if (t.IsEnum) return lt == LUA_TNUMBER || lt == LUA_TSTRING;
+        if (t.IsPrimitive) return t == typeof(bool) ? lt == LUA_TBOOLEAN : lt == LUA_TNUMBER;
+        if (t == typeof(string) || t == typeof(byte[])) return lt == LUA_TSTRING;
+        int vt = Array.IndexOf(ValueTypes, t);
+        if (vt >= 0)
+        {
+            if (lt != LUA_TTABLE) return false;
+            int actual = s.ValueTypeAt(L, idx);
+            return actual < 0 || actual == vt;
+        }
+        if (t == typeof(LuaTable)) return lt == LUA_TTABLE;
+        if (t == typeof(LuaFunction)) return lt == LUA_TFUNCTION;
+        if (typeof(Delegate).IsAssignableFrom(t) && lt == LUA_TFUNCTION) return true;
+        if (lt == LUA_TTABLE)
+            return t.IsArray || t.IsGenericType && t.GetGenericTypeDefinition() is var g
+                && (g == typeof(List<>) || g == typeof(IList<>) || g == typeof(IReadOnlyList<>) || g == typeof(IEnumerable<>)
+                    || g == typeof(ICollection<>) || g == typeof(IReadOnlyCollection<>)
+                    || g == typeof(Dictionary<,>) || g == typeof(IDictionary<,>) || g == typeof(IReadOnlyDictionary<,>));
+        return lt == LUA_TUSERDATA && s.TryGetHandle(L, idx, out object? o) && o is not null && t.IsInstanceOfType(o);
+    }
+
+    private static readonly Type[] ValueTypes =
+    [
+        typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4),
+        typeof(System.Numerics.Quaternion), typeof(Engine.Color), typeof(Engine.Color32), typeof(Engine.RectF),
+    ];
+}

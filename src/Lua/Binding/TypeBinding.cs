@@ -1,0 +1,186 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace VyxShell.Lua;
+
+/// <summary>
+/// The compiled members of one exported type, shared by every state: methods (overload groups),
+/// instance and static getters/setters (properties and fields; constants as static getters), events,
+/// constructors, an indexer, enum values. Members of base classes that are not exported themselves are
+/// included; members of the exported base (stopAt) are reached through the base class table instead.
+/// </summary>
+internal sealed class TypeBinding
+{
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+    private static readonly ConcurrentDictionary<(Type, Type?, string), TypeBinding> Cache = new();
+
+    private TypeBinding(Type type, Type? stopAt, string luaName)
+    {
+        Type = type;
+        LuaName = luaName;
+        if (type.IsEnum)
+        {
+            foreach (FieldInfo f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+                EnumValues.Add((f.Name, Convert.ToDouble(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture)));
+            return;
+        }
+        List<Type> chain = [];
+        for (Type? t = type; t is not null && t != stopAt && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Add(t);
+        var chainSet = chain.ToHashSet();
+
+        var methods = new Dictionary<string, List<MethodInfo>>();
+        foreach (Type t in chain)
+        {
+            foreach (MethodInfo m in t.GetMethods(Declared))
+            {
+                if (!Bindable(m)) continue;
+                Type? baseDecl = m.GetBaseDefinition().DeclaringType;
+                if (baseDecl is not null && !chainSet.Contains(baseDecl) && baseDecl != type) continue; // overrides of exported bases
+                if (!methods.TryGetValue(m.Name, out var list)) methods[m.Name] = list = [];
+                if (!list.Any(o => SameSignature(o, m))) list.Add(m);
+            }
+        }
+        // a name that also exists further up keeps the inherited overloads, so a new overload does not hide them
+        if (stopAt is not null)
+        {
+            foreach ((string name, List<MethodInfo> list) in methods)
+            {
+                foreach (MethodInfo m in stopAt.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static))
+                {
+                    if (m.Name == name && Bindable(m) && !list.Any(o => SameSignature(o, m))) list.Add(m);
+                }
+            }
+        }
+        foreach ((string name, List<MethodInfo> list) in methods)
+        {
+            bool anyInstance = list.Any(m => !m.IsStatic);
+            Methods.Add((name, Group($"{luaName}.{name}", list.Cast<MethodBase>().ToList(), type, 1, anyInstance)));
+        }
+
+        var seenProps = new HashSet<string>();
+        foreach (Type t in chain)
+        {
+            foreach (PropertyInfo p in t.GetProperties(Declared))
+            {
+                if (p.IsDefined(typeof(LuaHideAttribute)) || !seenProps.Add(p.Name) && p.GetIndexParameters().Length == 0) continue;
+                MethodInfo? acc = p.GetMethod ?? p.SetMethod;
+                if (acc is null || acc.GetBaseDefinition().DeclaringType is { } bd && !chainSet.Contains(bd)) continue;
+                if (!BindableType(p.PropertyType)) continue;
+                if (p.GetIndexParameters().Length == 1)
+                {
+                    if (!BindableType(p.GetIndexParameters()[0].ParameterType)) continue;
+                    if (IndexGet is null && p.GetMethod is { IsPublic: true })
+                        IndexGet = Register($"{luaName}.get_Item", MemberCompiler.CompileIndexer(p, type, false), true);
+                    if (IndexSet is null && p.SetMethod is { IsPublic: true } && !type.IsValueType)
+                        IndexSet = Register($"{luaName}.set_Item", MemberCompiler.CompileIndexer(p, type, true), true);
+                    continue;
+                }
+                if (p.GetIndexParameters().Length > 1) continue;
+                bool isStatic = acc.IsStatic;
+                if (p.GetMethod is { IsPublic: true })
+                    (isStatic ? StaticGetters : Getters).Add((p.Name, Register($"{luaName}.{p.Name}", MemberCompiler.CompileGetter(p, type), !isStatic)));
+                if (p.SetMethod is { IsPublic: true } && !(type.IsValueType && !isStatic))
+                    (isStatic ? StaticSetters : Setters).Add((p.Name, Register($"{luaName}.{p.Name}", MemberCompiler.CompileSetter(p, type), !isStatic)));
+            }
+            foreach (FieldInfo f in t.GetFields(Declared))
+            {
+                if (f.IsDefined(typeof(LuaHideAttribute)) || !BindableType(f.FieldType) || !seenProps.Add(f.Name)) continue;
+                bool isStatic = f.IsStatic || f.IsLiteral;
+                (isStatic ? StaticGetters : Getters).Add((f.Name, Register($"{luaName}.{f.Name}", MemberCompiler.CompileGetter(f, type), !isStatic)));
+                if (!f.IsInitOnly && !f.IsLiteral && !(type.IsValueType && !isStatic))
+                    (isStatic ? StaticSetters : Setters).Add((f.Name, Register($"{luaName}.{f.Name}", MemberCompiler.CompileSetter(f, type), !isStatic)));
+            }
+            foreach (EventInfo e in t.GetEvents(Declared))
+            {
+                if (e.IsDefined(typeof(LuaHideAttribute)) || e.AddMethod is not { IsPublic: true } add || !seenProps.Add(e.Name)) continue;
+                Type handlerType = e.EventHandlerType!;
+                EventInfo captured = e;
+                LuaBoundFunction fn = add.IsStatic
+                    ? (s, l) => s.PushEvent(l, new LuaEvent(s, null, captured))
+                    : (s, l) => s.PushEvent(l, new LuaEvent(s, s.CheckObject(l, 1, type, false), captured));
+                (add.IsStatic ? StaticGetters : Getters).Add((e.Name, Register($"{luaName}.{e.Name}", fn, !add.IsStatic)));
+            }
+        }
+
+        if (!type.IsAbstract && !type.IsInterface)
+        {
+            var ctors = type.GetConstructors().Where(c => !c.IsDefined(typeof(LuaHideAttribute)) && c.GetParameters().All(p => BindableParameter(p))).Cast<MethodBase>().ToList();
+            if (type.IsValueType || ctors.Count > 0)
+            {
+                New = GroupCtor($"{luaName}.New", ctors, type, 1);
+                Call = GroupCtor($"{luaName}.New", ctors, type, 2);
+            }
+        }
+    }
+
+    public Type Type { get; }
+
+    public string LuaName { get; }
+
+    public List<(string Name, int Fn)> Methods { get; } = [];
+
+    public List<(string Name, int Fn)> Getters { get; } = [];
+
+    public List<(string Name, int Fn)> Setters { get; } = [];
+
+    public List<(string Name, int Fn)> StaticGetters { get; } = [];
+
+    public List<(string Name, int Fn)> StaticSetters { get; } = [];
+
+    public List<(string Name, double Value)> EnumValues { get; } = [];
+
+    /// <summary>Constructor as Class.New(...) (arguments from 1) and as Class(...) (arguments from 2); -1 when none.</summary>
+    public int? New { get; }
+
+    public int? Call { get; }
+
+    public int? IndexGet { get; }
+
+    public int? IndexSet { get; }
+
+    public static TypeBinding For(Type type, Type? stopAt, string luaName) =>
+        Cache.GetOrAdd((type, stopAt, luaName), k => new TypeBinding(k.Item1, k.Item2, k.Item3));
+
+    private static int Register(string name, LuaBoundFunction fn, bool hasSelf) => LuaCallbacks.Register(fn, name, hasSelf);
+
+    private static int Group(string name, List<MethodBase> members, Type owner, int argBase, bool hasSelf)
+    {
+        if (members.Count == 1)
+            return Register(name, MemberCompiler.CompileMethod(members[0], owner, argBase), hasSelf && !members[0].IsStatic);
+        var set = new OverloadSet(name, members.Select(m => (m, MemberCompiler.CompileMethod(m, owner, argBase))), argBase);
+        return Register(name, set.Invoke, false);
+    }
+
+    private static int GroupCtor(string name, List<MethodBase> ctors, Type owner, int argBase)
+    {
+        var parts = ctors.Select(c => (c, MemberCompiler.CompileMethod(c, owner, argBase))).ToList();
+        if (owner.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
+        {
+            LuaBoundFunction def = MemberCompiler.CompileStructDefault(owner, argBase);
+            if (parts.Count == 0) return Register(name, def, false);
+            var withDefault = new OverloadSet(name, parts.Append((typeof(object).GetConstructor(Type.EmptyTypes)!, def)), argBase);
+            return Register(name, withDefault.Invoke, false);
+        }
+        if (parts.Count == 1) return Register(name, parts[0].Item2, false);
+        return Register(name, new OverloadSet(name, parts, argBase).Invoke, false);
+    }
+
+    private static bool SameSignature(MethodInfo a, MethodInfo b) =>
+        a.IsStatic == b.IsStatic && a.GetParameters().Select(p => p.ParameterType).SequenceEqual(b.GetParameters().Select(p => p.ParameterType));
+
+    private static bool Bindable(MethodInfo m) =>
+        !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object)
+        && !m.IsDefined(typeof(LuaHideAttribute)) && !m.IsDefined(typeof(ObsoleteAttribute))
+        && m.GetParameters().All(BindableParameter) && (m.ReturnType == typeof(void) || BindableType(m.ReturnType))
+        && !(m.Name is "Equals" or "GetHashCode" or "GetType" or "Deconstruct" or "<Clone>$" or "PrintMembers");
+
+    private static bool BindableParameter(ParameterInfo p)
+    {
+        Type t = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+        return BindableType(t) && !(p.ParameterType.IsByRef && p.IsIn);
+    }
+
+    private static bool BindableType(Type t) =>
+        !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && !t.IsByRef && t != typeof(IntPtr) && t != typeof(UIntPtr)
+        && t != typeof(TypedReference);
+}

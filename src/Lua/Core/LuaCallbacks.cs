@@ -1,0 +1,144 @@
+using System.Runtime.CompilerServices;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace VyxShell.Lua;
+
+/// <summary>
+/// A managed function callable from Lua. Returns its result count, or pushes an error message and
+/// returns <see cref="LuaNative.Error"/>; may also throw (the dispatcher turns exceptions into Lua errors).
+/// </summary>
+public delegate int LuaBoundFunction(LuaState state, IntPtr L);
+
+/// <summary>
+/// The single managed entry point of all bound functions. A bound closure's upvalue is an id made of
+/// the state index and the function index; the process-wide tables below map it back. Functions are
+/// registered once per process (compiled bindings are shared by every state); states take a slot while
+/// they live. Exceptions never leave <see cref="Dispatch"/>.
+/// </summary>
+internal static unsafe class LuaCallbacks
+{
+    private const int FnBits = 24;
+    private const int FnMask = (1 << FnBits) - 1;
+    private static readonly object Gate = new();
+    private static LuaBoundFunction[] functions = new LuaBoundFunction[1024];
+    private static string[] names = new string[1024];
+    private static int[] selfOffsets = new int[1024];
+    private static int functionCount;
+    private static LuaState?[] states = new LuaState?[16];
+
+    internal static void Install() => LuaNative.vyx_set_dispatch(&Dispatch);
+
+    /// <summary>Registers a function for every state; returns its index.</summary>
+    /// <param name="hasSelf">Methods called as obj:f(...): argument numbers in messages skip self, which is "self".</param>
+    public static int Register(LuaBoundFunction fn, string name, bool hasSelf = false)
+    {
+        lock (Gate)
+        {
+            if (functionCount > FnMask) throw new InvalidOperationException("Too many bound Lua functions.");
+            if (functionCount == functions.Length)
+            {
+                var f = functions;
+                var n = names;
+                var o = selfOffsets;
+                Array.Resize(ref f, f.Length * 2);
+                Array.Resize(ref n, n.Length * 2);
+                Array.Resize(ref o, o.Length * 2);
+                names = n;
+                selfOffsets = o;
+                functions = f;
+            }
+            names[functionCount] = name;
+            selfOffsets[functionCount] = hasSelf ? 1 : 0;
+            functions[functionCount] = fn;
+            return functionCount++;
+        }
+    }
+
+    public static string NameOf(int fn) => names[fn];
+
+    internal static int AddState(LuaState s)
+    {
+        lock (Gate)
+        {
+            for (int i = 0; i < states.Length; i++)
+            {
+                if (states[i] is null)
+                {
+                    states[i] = s;
+                    return i;
+                }
+            }
+            int idx = states.Length;
+            var copy = states;
+            Array.Resize(ref copy, copy.Length * 2);
+            copy[idx] = s;
+            states = copy;
+            return idx;
+        }
+    }
+
+    internal static void RemoveState(int index)
+    {
+        lock (Gate) states[index] = null;
+    }
+
+    public static nint Id(LuaState s, int fn) => ((nint)s.Index << FnBits) | (nint)fn;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dispatch(IntPtr L, nint id)
+    {
+        int fn = (int)(id & FnMask);
+        try
+        {
+            LuaState? s = Volatile.Read(ref states)[(int)(id >> FnBits)];
+            if (s is null) return PushError(L, "the Lua state is gone");
+            return functions[fn](s, L);
+        }
+        catch (Exception e)
+        {
+            return PushException(Volatile.Read(ref states)[(int)(id >> FnBits)], L, fn, e);
+        }
+    }
+
+    private static int PushException(LuaState? s, IntPtr L, int fn, Exception e)
+    {
+        try
+        {
+            switch (e)
+            {
+                case LuaArgumentException a:
+                    string where = ShortName(names[fn]);
+                    int arg = a.Index - selfOffsets[fn];
+                    return PushError(L, arg == 0
+                        ? $"bad self to '{where}' ({a.Describe(s, L)})"
+                        : $"bad argument #{arg} to '{where}' ({a.Describe(s, L)})");
+                case LuaScriptError se:
+                    return PushError(L, se.Message);
+                case LuaException le:
+                    LuaApi.lua_pushstring(L, le.LuaTrace is null ? le.Message : le.Message + "\n" + le.LuaTrace);
+                    return LuaNative.ErrorRaw;
+                case TargetInvocationException { InnerException: { } inner }:
+                    return PushException(s, L, fn, inner);
+                default:
+                    return PushError(L, $"{ShortName(names[fn])}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        catch
+        {
+            return LuaNative.ErrorRaw; // nothing sensible left: raise whatever is on top
+        }
+    }
+
+    internal static int PushError(IntPtr L, string message)
+    {
+        LuaApi.lua_pushstring(L, message);
+        return LuaNative.Error;
+    }
+
+    private static string ShortName(string full)
+    {
+        int i = full.LastIndexOf('.');
+        return i < 0 ? full : full[(i + 1)..];
+    }
+}

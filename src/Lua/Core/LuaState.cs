@@ -1,0 +1,290 @@
+using System.Security.Cryptography;
+using VyxShell.Engine;
+using static VyxShell.Lua.LuaApi;
+
+namespace VyxShell.Lua;
+
+/// <summary>
+/// One LuaJIT state with the binding layer on it: standard libraries, LPeg, optionally LuaSocket,
+/// our "struct" and "pb" modules, a require hook reading through <see cref="LuaFileReader"/>, print to
+/// the engine log, value-type tables, handle userdata for C# objects and the class tables registered
+/// through <see cref="Classes"/>. Main thread only; errors of protected calls surface as
+/// <see cref="LuaException"/>.
+/// </summary>
+public sealed unsafe partial class LuaState : IDisposable
+{
+    internal const string BootstrapName = "vyxlua/bootstrap.lua";
+
+    private readonly int boxRef;
+    private readonly int tracebackRef;
+    private bool disposed;
+
+    public LuaState(LuaStateOptions? options = null)
+    {
+        options ??= new LuaStateOptions();
+        NativeLibraries.EnsureLoaded();
+        IntPtr lpeg = NativeLibraries.OpenModule("lpeg.so", "luaopen_lpeg", "lua-lpeg");
+        IntPtr socket = IntPtr.Zero, mime = IntPtr.Zero;
+        if (options.OpenSockets)
+        {
+            socket = NativeLibraries.OpenModule("socket/core.so", "luaopen_socket_core", "lua-socket");
+            mime = NativeLibraries.OpenModule("mime/core.so", "luaopen_mime_core", "lua-socket");
+        }
+
+        Reader = options.FileReader ?? LuaFileReader.Instance;
+        OpenSockets = options.OpenSockets;
+        L = luaL_newstate();
+        if (L == IntPtr.Zero) throw new LuaSetupException("luaL_newstate failed (out of memory).");
+        Cookie = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) | 1;
+        Index = LuaCallbacks.AddState(this);
+        Classes = new ClassRegistry(this);
+        try
+        {
+            luaL_openlibs(L);
+
+            lua_createtable(L, 0, 0);
+            lua_createtable(L, 0, 1);
+            lua_pushstring(L, "__mode");
+            lua_pushstring(L, "v");
+            lua_rawset(L, -3);
+            lua_setmetatable(L, -2);
+            boxRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+            LuaNative.vyx_pushtraceback(L);
+            tracebackRef = luaL_ref(L, LUA_REGISTRYINDEX);
+
+            CreateValueTypeTables();
+            Builtins.Install(this);
+
+            Preload("lpeg", lpeg);
+            if (socket != IntPtr.Zero)
+            {
+                Preload("socket.core", socket);
+                Preload("mime.core", mime);
+            }
+            lua_settop(L, 0);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The main lua_State pointer.</summary>
+    public IntPtr L { get; private set; }
+
+    /// <summary>The file-reading utility every script read goes through.</summary>
+    public LuaFileReader Reader { get; }
+
+    public bool OpenSockets { get; }
+
+    /// <summary>The class bindings of this state.</summary>
+    public ClassRegistry Classes { get; }
+
+    public bool IsDisposed => disposed;
+
+    internal int Index { get; }
+
+    internal ulong Cookie { get; }
+
+    internal int BoxRef => boxRef;
+
+    internal ObjectTable Objects { get; } = new();
+
+    /// <summary>Registry reference of the traceback message handler (message plus stack trace).</summary>
+    public int TracebackRef => tracebackRef;
+
+    /// <summary>Pushes the traceback message handler; use its index as lua_pcall's errfunc.</summary>
+    public void PushTraceback(IntPtr l) => lua_rawgeti(l, LUA_REGISTRYINDEX, tracebackRef);
+
+    /// <summary>Adds a script folder (or a pattern with '?') to the file reader.</summary>
+    public void AddSearchPath(string path) => Reader.AddSearchPath(path);
+
+    /// <summary>Runs the layer's bootstrap script (event tables, routines, value-type methods) through the file reader.</summary>
+    public void Start() => DoFile(BootstrapName);
+
+    /// <summary>Runs a chunk. Script errors throw <see cref="LuaException"/>.</summary>
+    public void DoString(string chunk, string chunkName = "chunk")
+    {
+        ThrowIfDisposed();
+        int top = lua_gettop(L);
+        try
+        {
+            PushTraceback(L);
+            LoadBuffer(System.Text.Encoding.UTF8.GetBytes(chunk), "=" + chunkName);
+            PCallChecked(0, 0, top + 1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Runs a chunk and returns its first result as T.</summary>
+    public T DoString<T>(string chunk, string chunkName = "chunk")
+    {
+        ThrowIfDisposed();
+        int top = lua_gettop(L);
+        try
+        {
+            PushTraceback(L);
+            LoadBuffer(System.Text.Encoding.UTF8.GetBytes(chunk), "=" + chunkName);
+            PCallChecked(0, 1, top + 1);
+            return ResultAs<T>(L, top + 2);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Runs a script read through the file reader ("a/b" or "a/b.lua").</summary>
+    public void DoFile(string fileName)
+    {
+        ThrowIfDisposed();
+        int top = lua_gettop(L);
+        try
+        {
+            PushTraceback(L);
+            byte[] bytes = Reader.Read(fileName) ?? throw new LuaException($"cannot open {fileName}");
+            LoadBuffer(bytes, "@" + LuaFileReader.ChunkName(fileName));
+            PCallChecked(0, 0, top + 1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>require(module) and its result.</summary>
+    public T Require<T>(string module)
+    {
+        ThrowIfDisposed();
+        int top = lua_gettop(L);
+        try
+        {
+            PushTraceback(L);
+            lua_pushstring(L, "require");
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            lua_pushstring(L, module);
+            PCallChecked(1, 1, top + 1);
+            return ResultAs<T>(L, top + 2);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>A full collection cycle (also releases references dropped by finalizers).</summary>
+    public void Collect()
+    {
+        ThrowIfDisposed();
+        DrainReleases();
+        lua_gc(L, LUA_GCCOLLECT, 0);
+    }
+
+    /// <summary>Memory in use by the state, in bytes.</summary>
+    public long MemoryBytes => disposed ? 0 : lua_gc(L, LUA_GCCOUNT, 0) * 1024L + lua_gc(L, LUA_GCCOUNTB, 0);
+
+    /// <summary>Whether the object has a live handle in this state (it has been handed to the scripts and not yet collected).</summary>
+    public bool IsHandedToScripts(object o) => !disposed && Objects.Contains(o);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (L != IntPtr.Zero)
+        {
+            Disposing?.Invoke();
+            lua_close(L);
+        }
+        L = IntPtr.Zero;
+        Objects.Clear();
+        LuaCallbacks.RemoveState(Index);
+    }
+
+    /// <summary>Raised just before the Lua state closes.</summary>
+    public event Action? Disposing;
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    /// <summary>Loads a chunk onto the stack; a syntax error throws <see cref="LuaException"/> (the stack keeps nothing).</summary>
+    internal void LoadBuffer(ReadOnlySpan<byte> bytes, string chunkName)
+    {
+        byte[] name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        int st;
+        fixed (byte* p = bytes)
+        fixed (byte* n = name)
+            st = luaL_loadbuffer(L, p, (nuint)bytes.Length, n);
+        if (st != 0) throw PopError(L);
+    }
+
+    /// <summary>lua_pcall; on error pops the error value and throws it as <see cref="LuaException"/>.</summary>
+    internal void PCallChecked(int nargs, int nresults, int errfunc)
+    {
+        int st = lua_pcall(L, nargs, nresults, errfunc);
+        if (st != 0) throw PopError(L);
+    }
+
+    /// <summary>Converts the error value on top into an exception and pops it.</summary>
+    internal LuaException PopError(IntPtr l)
+    {
+        string text = ErrorText(l, -1);
+        lua_pop(l, 1);
+        return LuaException.FromHandlerText(text);
+    }
+
+    /// <summary>Text of an error value: strings and numbers as they are, other values through tostring (protected).</summary>
+    internal static string ErrorText(IntPtr l, int idx)
+    {
+        int t = lua_type(l, idx);
+        if (t == LUA_TSTRING) return lua_tostringvalue(l, idx) ?? "";
+        if (t == LUA_TNUMBER) return lua_tonumber(l, idx).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        if (t == LUA_TNIL) return "nil";
+        int abs = idx < 0 ? lua_gettop(l) + idx + 1 : idx;
+        lua_pushstring(l, "tostring");
+        lua_rawget(l, LUA_GLOBALSINDEX);
+        lua_pushvalue(l, abs);
+        string text = lua_pcall(l, 1, 1, 0) == 0 && lua_type(l, -1) == LUA_TSTRING
+            ? lua_tostringvalue(l, -1) ?? ""
+            : "(error object is a " + lua_typename(t) + " value)";
+        lua_pop(l, 1);
+        return text;
+    }
+
+    internal T ResultAs<T>(IntPtr l, int idx)
+    {
+        try
+        {
+            return LuaMarshal.Check<T>(this, l, idx);
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new LuaException($"result cannot be converted to {typeof(T).Name}: {e.Describe(this, l)}");
+        }
+    }
+
+    private void Preload(string name, IntPtr luaopen)
+    {
+        lua_pushstring(L, "package");
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        lua_pushstring(L, "preload");
+        lua_rawget(L, -2);
+        lua_pushstring(L, name);
+        LuaNative.vyx_pushcfunction(L, luaopen);
+        lua_rawset(L, -3);
+        lua_pop(L, 2);
+    }
+
+    /// <summary>Logs a script error (message and trace) to the engine log.</summary>
+    internal static void LogScriptError(string context, LuaException e) =>
+        Log.Error(e.LuaTrace is null ? $"{context}{e.Message}" : $"{context}{e.Message}\n{e.LuaTrace}");
+}
+
+public sealed partial class LuaState
+{
+    /// <summary>The looper that drives this state's per-frame events and script routines, if attached.</summary>
+    public LuaLooper? Looper { get; internal set; }
+}

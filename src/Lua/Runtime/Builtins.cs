@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using VyxShell.Engine;
+using static VyxShell.Lua.LuaApi;
+
+namespace VyxShell.Lua;
+
+/// <summary>
+/// Functions every state gets: handle metamethods (__gc, __tostring, __eq, delegate __call/__add/__sub),
+/// print to the engine log, the require searcher and loadfile/dofile through the file reader, and the
+/// openers of our own modules.
+/// </summary>
+internal static class Builtins
+{
+    public static readonly int GcFn = LuaCallbacks.Register(Gc, "__gc");
+    public static readonly int ToStringFn = LuaCallbacks.Register(ToStringMeta, "__tostring");
+    public static readonly int EqFn = LuaCallbacks.Register(Eq, "__eq");
+    public static readonly int DelegateCallFn = LuaCallbacks.Register(DelegateCall, "delegate call");
+    public static readonly int DelegateAddFn = LuaCallbacks.Register((s, l) => DelegateCombine(s, l, true), "delegate +");
+    public static readonly int DelegateSubFn = LuaCallbacks.Register((s, l) => DelegateCombine(s, l, false), "delegate -");
+    private static readonly int PrintFn = LuaCallbacks.Register(Print, "print");
+    private static readonly int SearcherFn = LuaCallbacks.Register(Searcher, "require");
+    private static readonly int LoadFileFn = LuaCallbacks.Register(LoadFile, "loadfile");
+    private static readonly ConcurrentDictionary<Type, Func<LuaState, IntPtr, int, object?>> Readers = new();
+
+    private const string DoFileChunk = @"
+local loadfile = ...
+function dofile(name)
+  local f, e = loadfile(name)
+  if not f then error(e, 2) end
+  return f()
+end";
+
+    public static void Install(LuaState s)
+    {
+        IntPtr l = s.L;
+        SetGlobal(s, "print", PrintFn);
+        SetGlobal(s, "loadfile", LoadFileFn);
+
+        // package.loaders: our searcher right after preload; no disk or C searchers of the system paths
+        lua_pushstring(l, "package");
+        lua_rawget(l, LUA_GLOBALSINDEX);
+        lua_pushstring(l, "path");
+        lua_pushstring(l, "");
+        lua_rawset(l, -3);
+        lua_pushstring(l, "cpath");
+        lua_pushstring(l, "");
+        lua_rawset(l, -3);
+        lua_pushstring(l, "loaders");
+        lua_rawget(l, -2);
+        lua_rawgeti(l, -1, 1); // preload searcher
+        lua_createtable(l, 2, 0);
+        lua_insert(l, -2);
+        lua_rawseti(l, -2, 1);
+        LuaNative.vyx_pushbound(l, LuaCallbacks.Id(s, SearcherFn));
+        lua_rawseti(l, -2, 2);
+        lua_pushstring(l, "loaders");
+        lua_insert(l, -2);
+        lua_rawset(l, -4);
+        lua_pop(l, 2);
+
+        s.LoadBuffer(System.Text.Encoding.UTF8.GetBytes(DoFileChunk), "=dofile");
+        LuaNative.vyx_pushbound(l, LuaCallbacks.Id(s, LoadFileFn));
+        s.PCallChecked(1, 0, 0);
+
+        StructModule.Preload(s);
+        PbModule.Preload(s);
+        LuaRoutines.Install(s);
+    }
+
+    private static void SetGlobal(LuaState s, string name, int fn)
+    {
+        lua_pushstring(s.L, name);
+        LuaNative.vyx_pushbound(s.L, LuaCallbacks.Id(s, fn));
+        lua_rawset(s.L, LUA_GLOBALSINDEX);
+    }
+
+    /// <summary>Sets package.preload[name] to a bound opener.</summary>
+    public static void Preload(LuaState s, string name, int fn)
+    {
+        IntPtr l = s.L;
+        lua_pushstring(l, "package");
+        lua_rawget(l, LUA_GLOBALSINDEX);
+        lua_pushstring(l, "preload");
+        lua_rawget(l, -2);
+        lua_pushstring(l, name);
+        LuaNative.vyx_pushbound(l, LuaCallbacks.Id(s, fn));
+        lua_rawset(l, -3);
+        lua_pop(l, 2);
+    }
+
+    /// <summary>Builds a module table of bound functions and leaves it on top.</summary>
+    public static void PushModule(LuaState s, IntPtr l, (string Name, int Fn)[] functions)
+    {
+        lua_createtable(l, 0, functions.Length);
+        foreach ((string name, int fn) in functions)
+        {
+            lua_pushstring(l, name);
+            LuaNative.vyx_pushbound(l, LuaCallbacks.Id(s, fn));
+            lua_rawset(l, -3);
+        }
+    }
+
+    private static int Gc(LuaState s, IntPtr l)
+    {
+        s.ReleaseHandle(l, 1);
+        return 0;
+    }
+
+    private static int ToStringMeta(LuaState s, IntPtr l)
+    {
+        if (!s.TryGetHandle(l, 1, out object? o)) lua_pushstring(l, "userdata");
+        else if (o is null) lua_pushstring(l, "released object");
+        else if (LuaLiveness.IsDead(o)) lua_pushstring(l, $"destroyed {s.Classes.LuaNameOf(o.GetType())}");
+        else lua_pushstring(l, o.ToString() ?? o.GetType().Name);
+        return 1;
+    }
+
+    private static int Eq(LuaState s, IntPtr l)
+    {
+        bool eq = s.TryGetHandle(l, 1, out object? a) && s.TryGetHandle(l, 2, out object? b) && a is not null && a.Equals(b);
+        lua_pushboolean(l, eq ? 1 : 0);
+        return 1;
+    }
+
+    /// <summary>Reads the value at idx as any type (slow path: dynamic invocation, reflection-built readers cached per type).</summary>
+    public static object? ReadAs(LuaState s, IntPtr l, int idx, Type t, bool allowNil = true) =>
+        Readers.GetOrAdd(t, static type =>
+        {
+            var ps = Expression.Parameter(typeof(LuaState));
+            var pl = Expression.Parameter(typeof(IntPtr));
+            var pi = Expression.Parameter(typeof(int));
+            var call = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Check))!.MakeGenericMethod(type), ps, pl, pi, Expression.Constant(true));
+            return Expression.Lambda<Func<LuaState, IntPtr, int, object?>>(Expression.Convert(call, typeof(object)), ps, pl, pi).Compile();
+        })(s, l, idx);
+
+    private static int DelegateCall(LuaState s, IntPtr l)
+    {
+        if (!s.TryGetHandle(l, 1, out object? o) || o is not Delegate d) throw LuaArgumentException.Mismatch(1, "function");
+        ParameterInfo[] ps = d.GetType().GetMethod("Invoke")!.GetParameters();
+        var args = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++) args[i] = ReadAs(s, l, i + 2, ps[i].ParameterType);
+        object? r;
+        try
+        {
+            r = d.DynamicInvoke(args);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw e.InnerException;
+        }
+        if (d.GetType().GetMethod("Invoke")!.ReturnType == typeof(void)) return 0;
+        LuaMarshal.PushAny(s, l, r);
+        return 1;
+    }
+
+    private static int DelegateCombine(LuaState s, IntPtr l, bool add)
+    {
+        // the handle may be either operand; the other may be a function
+        int handleIdx = s.TryGetHandle(l, 1, out object? o) && o is Delegate ? 1 : 2;
+        if (!s.TryGetHandle(l, handleIdx, out o) || o is not Delegate d) throw LuaArgumentException.Mismatch(1, "function");
+        var other = (Delegate?)s.CheckDelegate(l, 3 - handleIdx, d.GetType(), true);
+        Delegate? result = add ? Delegate.Combine(d, other) : Delegate.Remove(d, other);
+        s.PushDelegate(l, result);
+        return 1;
+    }
+
+    private static int Print(LuaState s, IntPtr l)
+    {
+        int n = lua_gettop(l);
+        var sb = new System.Text.StringBuilder();
+        for (int i = 1; i <= n; i++)
+        {
+            if (i > 1) sb.Append('\t');
+            int t = lua_type(l, i);
+            if (t == LUA_TBOOLEAN) sb.Append(lua_toboolean(l, i) != 0 ? "true" : "false");
+            else sb.Append(LuaState.ErrorText(l, i));
+        }
+        Log.Info(sb.ToString());
+        return 0;
+    }
+
+    private static unsafe int Searcher(LuaState s, IntPtr l)
+    {
+        string? name = lua_tostringvalue(l, 1);
+        if (name is null) return 0;
+        string file = name.Replace('.', '/');
+        byte[]? bytes = s.Reader.Read(file);
+        if (bytes is null)
+        {
+            lua_pushstring(l, $"\n\tno file '{file}' through the file reader");
+            return 1;
+        }
+        return Load(l, bytes, LuaFileReader.ChunkName(file), $"error loading module '{name}' through the file reader:\n\t");
+    }
+
+    private static int LoadFile(LuaState s, IntPtr l)
+    {
+        string? name = lua_tostringvalue(l, 1) ?? throw LuaArgumentException.Mismatch(1, "string");
+        byte[]? bytes = s.Reader.Read(name);
+        if (bytes is null)
+        {
+            lua_pushnil(l);
+            lua_pushstring(l, $"cannot open {name}");
+            return 2;
+        }
+        int top = lua_gettop(l);
+        int r = Load(l, bytes, LuaFileReader.ChunkName(name), null);
+        if (r == 1) return 1;
+        // syntax error: nil, message
+        lua_pushnil(l);
+        lua_insert(l, top + 1);
+        return 2;
+    }
+
+    private static unsafe int Load(IntPtr l, byte[] bytes, string chunkName, string? errorPrefix)
+    {
+        byte[] cn = System.Text.Encoding.UTF8.GetBytes("@" + chunkName + "\0");
+        int st;
+        fixed (byte* p = bytes)
+        fixed (byte* n = cn)
+            st = luaL_loadbuffer(l, p, (nuint)bytes.Length, n);
+        if (st == 0) return 1;
+        if (errorPrefix is null) return -1;
+        string msg = LuaState.ErrorText(l, -1);
+        lua_pop(l, 1);
+        lua_pushstring(l, errorPrefix + msg);
+        return LuaNative.ErrorRaw;
+    }
+}
