@@ -21,6 +21,7 @@ internal sealed class BehaviourList
     public Behaviour?[] Items = new Behaviour?[16];
     public int Count;
     public int Depth;
+    public int Cursor;
 
     public BehaviourList(int slot) => this.slot = slot;
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Collections.ObjectModel;
+using System.Runtime.CompilerServices;
 
 namespace VyxShell.Engine;
 
@@ -233,32 +234,45 @@ public sealed partial class World : IDisposable
         int n = list.Count;
         if (n == 0)
             return;
+        int savedCursor = list.Cursor; // an iteration of this list may run inside a hook of another
         list.Depth++;
         int i = 0;
         try
         {
-            while (i < n)
+            while (true)
             {
                 try
                 {
-                    for (; i < n; i++)
-                    {
-                        var b = list.Items[i];
-                        if (b is not null)
-                            call.Call(b);
-                    }
+                    RunRange(list, i, n, call);
+                    break;
                 }
                 catch (Exception e)
                 {
                     Log.Exception(e);
-                    i++;
+                    i = list.Cursor + 1;
                 }
             }
         }
         finally
         {
+            list.Cursor = savedCursor;
             list.Depth--;
             list.CompactIfIdle();
+        }
+    }
+
+    // Kept out of the try block so the loop index stays in a register; the index of the call in
+    // progress is published in list.Cursor for the handler (and restored by nested iterations).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void RunRange<T>(BehaviourList list, int start, int n, T call) where T : struct, IHookCall
+    {
+        for (int i = start; i < n; i++)
+        {
+            var b = list.Items[i];
+            if (b is null)
+                continue;
+            list.Cursor = i;
+            call.Call(b);
         }
     }
 

@@ -30,6 +30,7 @@ public class Probe : Behaviour
     public Action<Probe>? OnDestroyDo;
     public Action<Probe>? OnStartDo;
     public Action<Probe>? OnEnableDo;
+    public Action<Probe>? OnFocusDo;
     public bool JournalFrames = true;
 
     protected override void OnCreate() => Journal.Add($"{Label}:Create");
@@ -65,7 +66,11 @@ public class Probe : Behaviour
         Journal.Add($"{Label}:Destroy");
         OnDestroyDo?.Invoke(this);
     }
-    protected override void OnFocus(bool hasFocus) => Journal.Add($"{Label}:Focus({hasFocus})");
+    protected override void OnFocus(bool hasFocus)
+    {
+        Journal.Add($"{Label}:Focus({hasFocus})");
+        OnFocusDo?.Invoke(this);
+    }
     protected override void OnPause(bool paused) => Journal.Add($"{Label}:Pause({paused})");
     protected override void OnQuit() => Journal.Add($"{Label}:Quit");
     protected override void OnLowMemory() => Journal.Add($"{Label}:LowMemory");

@@ -94,6 +94,24 @@ public class WorldEventsTests
     }
 
     [Fact]
+    public void Failing_handler_after_a_nested_event_resumes_with_the_next_behaviour()
+    {
+        using var world = new World();
+        var a = Probes.Make("a");
+        Probes.Make("b");
+        Probes.Make("c");
+        a.OnFocusDo = _ =>
+        {
+            world.RaisePause(true);
+            throw new InvalidOperationException("focus handler failed");
+        };
+        using var log = Log.Capture();
+        var text = Journal.During(() => world.RaiseFocus(true));
+        Assert.Equal("a:Focus(True) a:Pause(True) b:Pause(True) c:Pause(True) b:Focus(True) c:Focus(True)", text);
+        Assert.Equal(1, log.Count(LogLevel.Exception));
+    }
+
+    [Fact]
     public void Quit_delivers_OnQuit_then_destroys_everything()
     {
         using var world = new World();
