@@ -15,12 +15,13 @@ public sealed class StartSceneScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private Texture2D RunAndLoad(params string[] extra)
+    private Texture2D RunAndLoad(string backend, params string[] extra)
     {
         var shot = Path.Combine(_dir, "shot.png");
-        string[] args = [.. extra, "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache")];
+        string[] args = [.. extra, "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"), "--cache-dir", Path.Combine(_dir, "cache"), "--verbose"];
         var r = AppProcess.Run(args);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains($"Ran 120 frames ({backend})", r.Stdout); // no silent fallback to another backend
         var tex = Texture2D.Decode(File.ReadAllBytes(shot));
         Assert.NotNull(tex);
         Assert.Equal((1334, 750), (tex.Width, tex.Height));
@@ -55,8 +56,8 @@ public sealed class StartSceneScreenshotTests : IDisposable
     }
 
     [WindowFact]
-    public void Window_screenshot_shows_the_sorted_sprites() => AssertScene(RunAndLoad());
+    public void Window_screenshot_shows_the_sorted_sprites() => AssertScene(RunAndLoad("raylib"));
 
     [Fact]
-    public void Headless_screenshot_shows_the_same_scene() => AssertScene(RunAndLoad("--headless"));
+    public void Headless_screenshot_shows_the_same_scene() => AssertScene(RunAndLoad("headless", "--headless"));
 }
