@@ -5,8 +5,10 @@ namespace VyxShell.App;
 /// <summary>
 /// Runs the App: applies the options (folders, logging), picks the host (window, or headless when
 /// asked for or when no window can be opened), creates the world with rendering and input attached,
-/// lets <c>setup</c> build the start scene, then runs frames until the frame limit, a quit request or
-/// the window closing, and finally writes the screenshot and quits the world.
+/// lets <c>setup</c> build the start scene, then runs frames until the frame limit, a quit request
+/// (<see cref="AppInfo.Quit"/> or <see cref="World.Quit"/>) or the window closing, and finally writes
+/// the screenshot and quits the world. The window runs at 60 frames per second; headless runs step
+/// 1/60 s per frame, paced in real time unless a frame limit was given (then back to back).
 /// </summary>
 public static class AppRunner
 {
@@ -26,12 +28,12 @@ public static class AppRunner
         IAppHost host;
         if (options.Headless)
         {
-            host = new HeadlessHost(WindowWidth, WindowHeight, TargetFrameRate);
+            host = new HeadlessHost(WindowWidth, WindowHeight, TargetFrameRate, paced: options.Frames is null);
         }
         else
         {
             host = (IAppHost?)WindowHost.TryOpen(WindowWidth, WindowHeight, WindowTitle, TargetFrameRate, options.Verbose, out var reason)
-                ?? FallBack(reason);
+                ?? FallBack(reason, paced: options.Frames is null);
         }
         using (host)
         {
@@ -39,10 +41,10 @@ public static class AppRunner
         }
     }
 
-    private static IAppHost FallBack(string? reason)
+    private static IAppHost FallBack(string? reason, bool paced)
     {
         Log.Warning($"No window ({reason}); running headless.");
-        return new HeadlessHost(WindowWidth, WindowHeight, TargetFrameRate);
+        return new HeadlessHost(WindowWidth, WindowHeight, TargetFrameRate, paced);
     }
 
     private static bool ApplyFolders(AppOptions o)
@@ -89,6 +91,7 @@ public static class AppRunner
                 host.Backend.CaptureFrames = shot is not null && (last || options.Frames is null);
                 world.Step(frame == 0 ? 1f / TargetFrameRate : host.NextDelta);
                 frame++;
+                host.EndFrame();
             }
             Log.Info($"Ran {frame} frames ({host.Backend.Name}).");
             int rc = 0;

@@ -16,4 +16,7 @@ public interface IAppHost : IDisposable
 
     /// <summary>Delivers window events (focus, minimise, low-memory key) before a frame.</summary>
     void PumpEvents(World world);
+
+    /// <summary>After a frame: waits for the next frame's start when the host paces frames itself.</summary>
+    void EndFrame();
 }

@@ -52,5 +52,10 @@ public sealed class WindowHost : IAppHost
 
     public void PumpEvents(World world) => _platform.PumpEvents(world);
 
+    // Raylib waits for the target frame rate inside the frame's end of drawing.
+    public void EndFrame()
+    {
+    }
+
     public void Dispose() => _platform.Dispose();
 }

@@ -8,6 +8,7 @@ namespace VyxShell.Engine;
 /// object active in the hierarchy and the object's layer in the camera's culling mask. Sorted by
 /// sorting layer, then <see cref="SortingOrder"/>, then distance from the camera (farther first),
 /// then hierarchy order; a <see cref="SortingGroup"/> above it makes its subtree sort as one unit.
+/// One renderer per object is drawn (the first). No frustum culling: everything in the mask is emitted.
 /// </summary>
 public abstract class Renderer : Component
 {
