@@ -11,8 +11,11 @@ namespace VyxShell.Engine;
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    /// <summary>Largest width or height accepted from decoded data.</summary>
+    /// <summary>Largest width or height accepted.</summary>
     public const int MaxSize = 16384;
+
+    /// <summary>Most pixels accepted from decoded data (a 256 MiB image), so a small file cannot claim gigabytes.</summary>
+    public const long MaxDecodedPixels = 8192L * 8192L;
 
     private int _width;
     private int _height;
@@ -42,7 +45,10 @@ public sealed class Texture2D : Texture
 
     internal Color32[] PixelArray => _pixels;
 
-    /// <summary>Decodes PNG or JPEG data; null (never an exception) for anything unreadable or too large.</summary>
+    /// <summary>
+    /// Decodes PNG or JPEG data; null (never an exception) for anything unreadable, a side over
+    /// <see cref="MaxSize"/> or more than <see cref="MaxDecodedPixels"/> pixels.
+    /// </summary>
     public static Texture2D? Decode(ReadOnlySpan<byte> data, string? name = null)
     {
         var decoded = DecodePixels(data);
@@ -73,6 +79,7 @@ public sealed class Texture2D : Texture
                 if (info is null) return null;
                 var i = info.Value;
                 if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxSize || i.Height > MaxSize) return null;
+                if ((long)i.Width * i.Height > MaxDecodedPixels) return null;
             }
             var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (img?.Data is null || img.Width <= 0 || img.Height <= 0 || img.Data.Length < img.Width * img.Height * 4)
