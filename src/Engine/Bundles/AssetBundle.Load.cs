@@ -133,7 +133,7 @@ public sealed partial class AssetBundle
             _decoded.Clear();
             _converted.Clear();
         }
-        _handle.Dispose();
+        _reader.Dispose();
         Unregister(this);
         if (toDestroy != null)
             foreach (var a in toDestroy) a.Destroy();

@@ -36,7 +36,7 @@ public sealed partial class AssetBundle
                 return;
             }
             bundle._unloaded = true;
-            bundle._handle.Dispose();
+            bundle._reader.Dispose();
             throw new BundleException(bundle.FilePath,
                 $"a bundle named '{bundle.Name}' is already loaded from '{existing.FilePath}'");
         }

@@ -11,9 +11,8 @@ namespace VyxShell.Engine.Bundles;
 /// </summary>
 public sealed partial class AssetBundle
 {
-    private readonly SafeFileHandle _handle;
+    private readonly BundleFileReader _reader;
     private readonly BundleHeader _header;
-    private readonly long _dataStart; // absolute file offset of the data section
     private readonly Dictionary<string, BundleEntry> _entries;
     private readonly object _sync = new();
     private readonly Dictionary<string, Asset> _decoded = new(StringComparer.Ordinal);
@@ -24,12 +23,10 @@ public sealed partial class AssetBundle
     {
         FilePath = filePath;
         Offset = offset;
-        _handle = handle;
         _header = header;
-        _dataStart = (long)offset + header.DataStart;
+        _reader = new BundleFileReader(handle, (long)offset + header.DataStart, (long)header.DataLength, filePath);
         Name = header.Name.Length > 0 ? header.Name : System.IO.Path.GetFileName(filePath).ToLowerInvariant();
-        _entries = new Dictionary<string, BundleEntry>(header.Entries.Count, StringComparer.Ordinal);
-        foreach (var e in header.Entries) _entries[e.Path] = e;
+        _entries = header.Index ?? header.Entries.ToDictionary(e => e.Path, StringComparer.Ordinal);
     }
 
     /// <summary>The bundle's name (its key, e.g. "assets/patchresource/ui_ab"), or the file name when the table has none.</summary>
@@ -82,11 +79,10 @@ public sealed partial class AssetBundle
     {
         ArgumentNullException.ThrowIfNull(path);
         if (offset > long.MaxValue) throw new BundleException(path, $"offset {offset} is outside the file");
-        FileStream fs;
+        SafeFileHandle handle;
         try
         {
-            // Unbuffered: the header is read in two calls, assets later by positional reads on the handle.
-            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 0);
+            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -94,12 +90,12 @@ public sealed partial class AssetBundle
         }
         try
         {
-            var header = BundleHeader.Read(fs, (long)offset, path);
-            return new AssetBundle(path, offset, fs.SafeFileHandle, header);
+            var header = BundleHeader.Read(handle, (long)offset, path);
+            return new AssetBundle(path, offset, handle, header);
         }
         catch (Exception e)
         {
-            fs.Dispose();
+            handle.Dispose();
             if (e is BundleException) throw;
             if (e is IOException or UnauthorizedAccessException) throw new BundleException(path, "read failed: " + e.Message, e);
             throw;
@@ -131,17 +127,10 @@ public sealed partial class AssetBundle
     internal byte[] ReadEntry(BundleEntry entry)
     {
         if (_unloaded) throw new BundleException(FilePath, $"bundle '{Name}' is unloaded");
-        var stored = new byte[entry.StoredLength];
-        long pos = _dataStart + (long)entry.Offset;
-        int done = 0;
+        byte[] stored;
         try
         {
-            while (done < stored.Length)
-            {
-                int n = RandomAccess.Read(_handle, stored.AsSpan(done), pos + done);
-                if (n <= 0) throw new BundleException(FilePath, $"asset '{entry.Path}': file ended early (truncated after opening?)");
-                done += n;
-            }
+            stored = _reader.Read((long)entry.Offset, (int)entry.StoredLength, $"asset '{entry.Path}'");
         }
         catch (ObjectDisposedException)
         {

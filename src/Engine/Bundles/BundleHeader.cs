@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace VyxShell.Engine.Bundles;
 
@@ -24,6 +25,9 @@ public sealed class BundleHeader
     public IReadOnlyList<string> Dependencies { get; }
     public IReadOnlyList<BundleEntry> Entries { get; }
     public ulong DataLength { get; }
+
+    /// <summary>Entries by path (filled when read from a file).</summary>
+    internal Dictionary<string, BundleEntry>? Index { get; private set; }
 
     /// <summary>Bytes from the bundle's start to the start of its data section.</summary>
     public long DataStart { get; private set; }
@@ -73,19 +77,48 @@ public sealed class BundleHeader
         w.Write(b);
     }
 
+    /// <summary>Reads <c>buffer.Length</c> bytes at an absolute position, or fewer at the end of the file.</summary>
+    internal delegate int ReadAt(Span<byte> buffer, long position);
+
     /// <summary>Reads and validates the header of the bundle that starts at <paramref name="offset"/> in <paramref name="stream"/>.</summary>
     /// <param name="file">Name used in error messages.</param>
-    public static BundleHeader Read(Stream stream, long offset, string file)
+    public static BundleHeader Read(Stream stream, long offset, string file) =>
+        Read((buffer, pos) =>
+        {
+            stream.Position = pos;
+            int total = 0;
+            while (total < buffer.Length)
+            {
+                int n = stream.Read(buffer[total..]);
+                if (n <= 0) break;
+                total += n;
+            }
+            return total;
+        }, stream.Length, offset, file);
+
+    internal static BundleHeader Read(SafeFileHandle handle, long offset, string file) =>
+        Read((buffer, pos) =>
+        {
+            int total = 0;
+            while (total < buffer.Length)
+            {
+                int n = RandomAccess.Read(handle, buffer[total..], pos + total);
+                if (n <= 0) break;
+                total += n;
+            }
+            return total;
+        }, RandomAccess.GetLength(handle), offset, file);
+
+    internal static BundleHeader Read(ReadAt readAt, long fileLength, long offset, string file)
     {
-        long fileLength = stream.Length;
         if (offset < 0 || offset > fileLength)
             throw new BundleException(file, $"offset {offset} is outside the file ({fileLength} bytes)");
         long available = fileLength - offset;
         if (available == 0) throw new BundleException(file, "file is empty" + (offset > 0 ? $" after offset {offset}" : ""));
         Span<byte> pre = stackalloc byte[BundleFormat.PreambleSize];
-        stream.Position = offset;
-        int got = ReadFully(stream, pre);
-        if (got >= 4 && !pre[..4].SequenceEqual(BundleFormat.Magic) || got < 4 && !pre[..got].SequenceEqual(BundleFormat.Magic[..got]))
+        int got = readAt(pre, offset);
+        int magicBytes = Math.Min(got, 4);
+        if (!pre[..magicBytes].SequenceEqual(BundleFormat.Magic[..magicBytes]))
             throw new BundleException(file, "not a bundle file (bad magic)" + (offset > 0 ? $" at offset {offset}" : ""));
         if (got < BundleFormat.PreambleSize)
             throw new BundleException(file, $"truncated: {available} bytes, shorter than the {BundleFormat.PreambleSize}-byte preamble");
@@ -103,7 +136,7 @@ public sealed class BundleHeader
             throw new BundleException(file, $"truncated: table of {tableLength} bytes, but only {available - BundleFormat.PreambleSize} bytes follow the preamble");
 
         var table = new byte[tableLength];
-        if (ReadFully(stream, table) != table.Length)
+        if (readAt(table, offset + BundleFormat.PreambleSize) != table.Length)
             throw new BundleException(file, "truncated while reading the table");
         if (Crc32C.Compute(table) != tableCrc)
             throw new BundleException(file, "corrupted header: table checksum mismatch");
@@ -134,11 +167,11 @@ public sealed class BundleHeader
         if (entryCount > (uint)(r.Remaining / BundleFormat.MinEntryBytes))
             throw r.Bad($"entry count {entryCount} does not fit in the table");
         var entries = new BundleEntry[entryCount];
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var index = new Dictionary<string, BundleEntry>((int)entryCount, StringComparer.Ordinal);
         for (int i = 0; i < entries.Length; i++)
         {
             string path = r.Str();
-            string type = r.Str();
+            string type = r.TypeName();
             byte eflags = r.U8();
             ulong offset = r.U64();
             uint length = r.U32();
@@ -156,27 +189,16 @@ public sealed class BundleHeader
             if (offset > dataLength || stored > dataLength - offset)
                 throw r.Bad($"entry '{path}' (offset {offset}, {stored} bytes) lies outside the data section of {dataLength} bytes");
             path = BundleFormat.NormalizePath(path);
-            if (!seen.Add(path)) throw r.Bad($"duplicate entry '{path}'");
-            entries[i] = new BundleEntry
+            var entry = new BundleEntry
             {
                 Path = path, TypeName = type, Compressed = lz4, Offset = offset,
                 Length = length, StoredLength = stored, Crc = crc,
             };
+            if (!index.TryAdd(path, entry)) throw r.Bad($"duplicate entry '{path}'");
+            entries[i] = entry;
         }
         if (r.Remaining != 0) throw r.Bad($"{r.Remaining} unexpected bytes after the entries");
-        return new BundleHeader(name, deps, entries, dataLength);
-    }
-
-    private static int ReadFully(Stream s, Span<byte> buffer)
-    {
-        int total = 0;
-        while (total < buffer.Length)
-        {
-            int n = s.Read(buffer[total..]);
-            if (n <= 0) break;
-            total += n;
-        }
-        return total;
+        return new BundleHeader(name, deps, entries, dataLength) { Index = index };
     }
 
     /// <summary>Bounded little-endian reader over the table bytes.</summary>
@@ -204,6 +226,30 @@ public sealed class BundleHeader
         public ushort U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
         public uint U32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
         public ulong U64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+
+        /// <summary>A type name; the built-in ones come back as shared strings.</summary>
+        public string TypeName()
+        {
+            int save = _pos;
+            int n = U16();
+            if (n <= 8 && n <= Remaining)
+            {
+                var b = _data.Slice(_pos, n);
+                string? known = b.SequenceEqual("text"u8) ? AssetTypes.Text
+                    : b.SequenceEqual("texture"u8) ? AssetTypes.Texture
+                    : b.SequenceEqual("sprite"u8) ? AssetTypes.Sprite
+                    : b.SequenceEqual("material"u8) ? AssetTypes.Material
+                    : b.SequenceEqual("template"u8) ? AssetTypes.Template
+                    : null;
+                if (known != null)
+                {
+                    _pos += n;
+                    return known;
+                }
+            }
+            _pos = save;
+            return Str();
+        }
 
         public string Str()
         {
