@@ -25,4 +25,8 @@ public sealed class ClassInfo
     internal int GettersRef { get; set; }
 
     internal int SettersRef { get; set; }
+
+    internal int? IndexGet { get; set; }
+
+    internal int? IndexSet { get; set; }
 }

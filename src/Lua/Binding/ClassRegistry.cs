@@ -17,7 +17,6 @@ public sealed class ClassRegistry
     private readonly LuaState state;
     private readonly Dictionary<Type, ClassInfo> byType = [];
     private readonly Dictionary<Type, ClassInfo> runtimeCache = [];
-    private ClassInfo? fallback;
 
     internal ClassRegistry(LuaState state) => this.state = state;
 
@@ -37,7 +36,9 @@ public sealed class ClassRegistry
     }
 
     /// <summary>Registers one type at luaName (default: namespace + "." + name, nested types joined by "."). Its exported base should be registered first.</summary>
-    public ClassInfo Register(Type type, string? luaName)
+    public ClassInfo Register(Type type, string? luaName) => Register(type, luaName, true);
+
+    internal ClassInfo Register(Type type, string? luaName, bool members)
     {
         if (byType.TryGetValue(type, out ClassInfo? existing)) return existing;
         if (type.ContainsGenericParameters) throw new ArgumentException($"Open generic type {type} cannot be exported.", nameof(type));
@@ -48,7 +49,8 @@ public sealed class ClassRegistry
             for (Type? b = type.BaseType; b is not null && baseInfo is null; b = b.BaseType)
                 byType.TryGetValue(b, out baseInfo);
         }
-        var info = new ClassInfo(type, luaName, baseInfo, TypeBinding.For(type, baseInfo?.Type, luaName));
+        TypeBinding binding = members ? TypeBinding.For(type, baseInfo?.Type, luaName) : TypeBinding.Opaque(type, luaName);
+        var info = new ClassInfo(type, luaName, baseInfo, binding);
         Build(info);
         byType[type] = info;
         runtimeCache.Clear();
@@ -66,7 +68,7 @@ public sealed class ClassRegistry
         if (byType.TryGetValue(t, out ClassInfo? c)) return c;
         if (runtimeCache.TryGetValue(t, out c)) return c;
         for (Type? b = t.BaseType; b is not null && c is null; b = b.BaseType) byType.TryGetValue(b, out c);
-        c ??= fallback ??= Register(typeof(object), "System.Object");
+        c ??= byType[typeof(object)];
         runtimeCache[t] = c;
         return c;
     }
@@ -75,7 +77,7 @@ public sealed class ClassRegistry
     public bool PushClassTable(IntPtr l, Type type, bool exact = true)
     {
         ClassInfo? c = exact ? Find(type) : ForRuntimeType(type);
-        if (c is null || (!exact && c == fallback && type != typeof(object))) return false;
+        if (c is null || (!exact && c.Type == typeof(object) && type != typeof(object))) return false;
         lua_rawgeti(l, LUA_REGISTRYINDEX, c.ClassRef);
         return true;
     }
@@ -160,13 +162,15 @@ public sealed class ClassRegistry
         lua_pushstring(l, "__index");
         lua_pushvalue(l, ct);
         lua_rawgeti(l, LUA_REGISTRYINDEX, info.GettersRef);
-        PushIdOrNil(l, b.IndexGet);
+        info.IndexGet = b.IndexGet ?? info.Base?.IndexGet;
+        info.IndexSet = b.IndexSet ?? info.Base?.IndexSet;
+        PushIdOrNil(l, info.IndexGet);
         LuaNative.vyx_pushhandler(l, 0);
         lua_rawset(l, ct);
 
         lua_pushstring(l, "__newindex");
         lua_rawgeti(l, LUA_REGISTRYINDEX, info.SettersRef);
-        PushIdOrNil(l, b.IndexSet);
+        PushIdOrNil(l, info.IndexSet);
         lua_pushstring(l, info.LuaName);
         LuaNative.vyx_pushhandler(l, 1);
         lua_rawset(l, ct);

@@ -36,21 +36,31 @@ internal static class MemberCompiler
     public static Expression Push(Expression value) =>
         Expression.Call(PushGeneric.MakeGenericMethod(value.Type), S, L, value);
 
-    public static bool AllowsNil(ParameterInfo p) =>
-        !p.ParameterType.IsValueType && Nullability.Create(p).ReadState != NullabilityState.NotNull
-        || Nullable.GetUnderlyingType(p.ParameterType) is not null;
+    // NullabilityInfoContext is not thread-safe; bindings may be compiled from several threads (one state each)
+    public static bool AllowsNil(ParameterInfo p)
+    {
+        if (Nullable.GetUnderlyingType(p.ParameterType) is not null) return true;
+        if (p.ParameterType.IsValueType) return false;
+        lock (Nullability) return Nullability.Create(p).ReadState != NullabilityState.NotNull;
+    }
 
-    public static bool AllowsNil(PropertyInfo p) =>
-        !p.PropertyType.IsValueType && Nullability.Create(p).WriteState != NullabilityState.NotNull
-        || Nullable.GetUnderlyingType(p.PropertyType) is not null;
+    public static bool AllowsNil(PropertyInfo p)
+    {
+        if (Nullable.GetUnderlyingType(p.PropertyType) is not null) return true;
+        if (p.PropertyType.IsValueType) return false;
+        lock (Nullability) return Nullability.Create(p).WriteState != NullabilityState.NotNull;
+    }
 
-    public static bool AllowsNil(FieldInfo f) =>
-        !f.FieldType.IsValueType && Nullability.Create(f).WriteState != NullabilityState.NotNull
-        || Nullable.GetUnderlyingType(f.FieldType) is not null;
+    public static bool AllowsNil(FieldInfo f)
+    {
+        if (Nullable.GetUnderlyingType(f.FieldType) is not null) return true;
+        if (f.FieldType.IsValueType) return false;
+        lock (Nullability) return Nullability.Create(f).WriteState != NullabilityState.NotNull;
+    }
 
     public static bool IsParams(ParameterInfo p) => p.ParameterType.IsArray && p.IsDefined(typeof(ParamArrayAttribute));
 
-    /// <summary>Wrapper of a method or constructor; argBase is the stack index of its first argument.</summary>
+    /// <summary>Wrapper of a method or constructor; argBase is the stack index of self (instance methods) or of the first argument.</summary>
     public static LuaBoundFunction CompileMethod(MethodBase m, Type owner, int argBase)
     {
         ParameterInfo[] ps = m.GetParameters();
@@ -67,6 +77,7 @@ internal static class MemberCompiler
             vars.Add(sv);
             body.Add(Expression.Assign(sv, Self(owner)));
             self = sv;
+            argBase++;
         }
 
         var args = new Expression[ps.Length];

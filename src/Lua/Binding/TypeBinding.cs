@@ -138,6 +138,15 @@ internal sealed class TypeBinding
 
     public int? IndexSet { get; }
 
+    private TypeBinding(Type type, string luaName)
+    {
+        Type = type;
+        LuaName = luaName;
+    }
+
+    /// <summary>A binding without members (handles of it still get the common metamethods).</summary>
+    public static TypeBinding Opaque(Type type, string luaName) => new(type, luaName);
+
     public static TypeBinding For(Type type, Type? stopAt, string luaName) =>
         Cache.GetOrAdd((type, stopAt, luaName), k => new TypeBinding(k.Item1, k.Item2, k.Item3));
 

@@ -64,6 +64,11 @@ end";
         LuaNative.vyx_pushbound(l, LuaCallbacks.Id(s, LoadFileFn));
         s.PCallChecked(1, 0, 0);
 
+        s.Classes.Register(typeof(object), "System.Object", false);
+        s.Classes.Register(typeof(Delegate), "System.Delegate", false);
+        s.Classes.Register(typeof(LuaEvent), "System.Event");
+        s.Classes.Register(typeof(LuaRoutineEnumerator), "System.RoutineEnumerator", false);
+
         StructModule.Preload(s);
         PbModule.Preload(s);
         LuaRoutines.Install(s);

@@ -167,7 +167,7 @@ void vyx_newhandle(lua_State *L, int boxref, int slot, uint64_t cookie, int mtre
 /* ---- class tables ----
  * Instance __index closure upvalues: 1 class table, 2 getter table (name -> binding id, inherited
  * entries included), 3 indexer getter id or nil. Lookup order: property getters, the class table
- * (whose own metatable walks static members and base classes), then the indexer. */
+ * (whose own metatable walks static members and base classes), then the indexer (any key type). */
 static int vyx_instance_index(lua_State *L)
 {
     lua_settop(L, 2);
@@ -182,7 +182,7 @@ static int vyx_instance_index(lua_State *L)
     lua_pushvalue(L, 2);
     lua_gettable(L, lua_upvalueindex(1));
     if (lua_type(L, 3) != LUA_TNIL) return 1;
-    if (lua_type(L, lua_upvalueindex(3)) == LUA_TLIGHTUSERDATA && lua_type(L, 2) != LUA_TSTRING) {
+    if (lua_type(L, lua_upvalueindex(3)) == LUA_TLIGHTUSERDATA) {
         intptr_t id = (intptr_t)lua_touserdata(L, lua_upvalueindex(3));
         lua_settop(L, 2);
         return vyx_finish(L, g_dispatch(L, id));
@@ -191,7 +191,7 @@ static int vyx_instance_index(lua_State *L)
 }
 
 /* Instance __newindex closure upvalues: 1 setter table (name -> id, inherited included), 2 indexer
- * setter id or nil, 3 class name (for the message). */
+ * setter id or nil, 3 class name (for the message). Keys without a setter go to the indexer. */
 static int vyx_instance_newindex(lua_State *L)
 {
     lua_settop(L, 3);
@@ -203,7 +203,7 @@ static int vyx_instance_newindex(lua_State *L)
         return vyx_finish(L, g_dispatch(L, id));
     }
     lua_settop(L, 3);
-    if (lua_type(L, lua_upvalueindex(2)) == LUA_TLIGHTUSERDATA && lua_type(L, 2) != LUA_TSTRING) {
+    if (lua_type(L, lua_upvalueindex(2)) == LUA_TLIGHTUSERDATA) {
         intptr_t id = (intptr_t)lua_touserdata(L, lua_upvalueindex(2));
         return vyx_finish(L, g_dispatch(L, id));
     }
