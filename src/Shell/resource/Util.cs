@@ -8,7 +8,7 @@ namespace Framework;
 
 /// <summary>Path joining, MD5 digests, JSON of records and content-folder lookups shared by the
 /// hot update and the resource manager.</summary>
-public static class Util
+public static partial class Util
 {
     static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
 
