@@ -115,8 +115,11 @@ internal static unsafe class LuaCallbacks
                         : $"bad argument #{arg} to '{where}' ({a.Describe(s, L)})");
                 case LuaScriptError se:
                     return PushError(L, se.Message);
+                case LuaException { LuaTrace: null } le:
+                    return PushError(L, le.Message);
                 case LuaException le:
-                    LuaApi.lua_pushstring(L, le.LuaTrace is null ? le.Message : le.Message + "\n" + le.LuaTrace);
+                    // a script error from a nested call: already positioned, keep its trace
+                    LuaApi.lua_pushstring(L, le.Message + "\n" + le.LuaTrace);
                     return LuaNative.ErrorRaw;
                 case TargetInvocationException { InnerException: { } inner }:
                     return PushException(s, L, fn, inner);
