@@ -1,6 +1,81 @@
+using VyxShell.DevServer.Game;
+
 namespace VyxShell.DevServer;
 
+/// <summary>
+/// The development server: the game server (TCP) for now; the content server (HTTP) joins it here with
+/// options of its own. Runs until Ctrl+C or SIGTERM.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        DevServerOptions options;
+        try
+        {
+            options = DevServerOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(DevServerOptions.Usage);
+            return 2;
+        }
+        if (options.Help || options.GamePort is null)
+        {
+            Console.WriteLine(DevServerOptions.Usage);
+            return options.Help ? 0 : 2;
+        }
+
+        await using var parts = new ServerParts();
+        try
+        {
+            if (options.GamePort is not null)
+                parts.Game = StartGameServer(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or FormatException)
+        {
+            Console.Error.WriteLine($"dev server: {e.Message}");
+            return 1;
+        }
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        return 0;
+    }
+
+    private static GameServer StartGameServer(DevServerOptions options)
+    {
+        string path = options.SchemaPath ?? Path.Combine(AppContext.BaseDirectory, "game.pto");
+        string schema = File.ReadAllText(path);
+        var server = new GameServer(options.ToGameServerOptions(schema)) { ConsoleLog = !options.Quiet };
+        server.Start();
+        // The first line names the port, for scripts that start the server with port 0.
+        Console.WriteLine($"game server listening on 127.0.0.1:{server.Port}");
+        Console.Out.Flush();
+        return server;
+    }
+
+    private sealed class ServerParts : IAsyncDisposable
+    {
+        public GameServer? Game { get; set; }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (Game is not null)
+                await Game.DisposeAsync();
+        }
+    }
 }

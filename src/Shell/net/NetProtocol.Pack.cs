@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using VyxShell.Engine;
+using static VyxShell.Lua.LuaApi;
+
+namespace Framework;
+
+public sealed partial class NetProtocol
+{
+    private bool _packing;
+
+    /// <summary>
+    /// Builds the packet of function <paramref name="ptoId"/> from the values on the stack of
+    /// <see cref="GetLuaStatePtr"/> (all of them are the call's arguments) into the connection's sending
+    /// package; null, with the stack as it was, when the function is unknown, the argument count is wrong
+    /// (logged) or a value cannot be packed. A packet larger than the sending package is built in a
+    /// package of its own, up to <see cref="NetSocket.maxPackageSize"/>.
+    /// </summary>
+    public NetPackage? PackNetPackage(short ptoId)
+    {
+        if (!funcListById.TryGetValue(ptoId, out var f))
+            return null;
+        IntPtr L = GetLuaStatePtr();
+        var state = ScriptState;
+        if (L == IntPtr.Zero || state is null)
+            return null;
+        int top = lua_gettop(L);
+        int expect = Math.Max(0, f.argList.Count - 1);
+        if (top != expect)
+        {
+            Log.Error($"count of argument do not match, expect:{expect}, current:{top}");
+            return null;
+        }
+        if (_packing)
+        {
+            _pendingError = $"'{f.funcName}' called while another protocol call is being packed";
+            return null;
+        }
+        _packing = true;
+        _currentFunction = f;
+        int savedNames = _namesIdx;
+        try
+        {
+            if (lua_checkstack(L, 16) == 0)
+                return null;
+            PushNames(state, L);
+            _namesIdx = top + 1;
+            var shared = _socket.NewSendingPackage(0);
+            int size = 0;
+            while (true)
+            {
+                var package = _socket.NewSendingPackage(size);
+                var result = PackArguments(L, package, f, top);
+                lua_settop(L, top + 1);
+                if (result == PackResult.Ok)
+                {
+                    package.PackEnd();
+                    return package;
+                }
+                if (package != shared)
+                    package.Dispose();
+                if (result != PackResult.Overflow || package.capacity >= NetSocket.maxPackageSize + 4)
+                {
+                    if (result == PackResult.Overflow)
+                        Log.Error($"Protocol {f.funcName}: packet larger than {NetSocket.maxPackageSize} bytes, not sent");
+                    return null;
+                }
+                size = (int)Math.Min((long)Math.Max(package.capacity, 1) * 4, NetSocket.maxPackageSize + 4L);
+            }
+        }
+        finally
+        {
+            _namesIdx = savedNames;
+            _packing = false;
+            _currentFunction = null;
+            lua_settop(L, top);
+        }
+    }
+
+    private enum PackResult
+    {
+        Ok,
+        Fail,
+        Overflow,
+    }
+
+    private PackResult PackArguments(IntPtr L, NetPackage package, FunctionConfig f, int top)
+    {
+        package.PackBegin();
+        if (!package.TryPackInt16(f.funcId))
+            return PackResult.Overflow;
+        _overflow = false;
+        for (int i = 1; i <= top; i++)
+        {
+            var arg = f.argList[i];
+            bool ok;
+            if (arg.IsArray())
+            {
+                if (lua_type(L, i) != LUA_TTABLE)
+                    return PackResult.Fail;
+                ok = PackArray(L, package, i, arg.argType, arg.classIndex, i, 0);
+            }
+            else
+            {
+                lua_pushvalue(L, i);
+                ok = PackArgument(L, package, arg, i);
+            }
+            if (!ok)
+                return _overflow ? PackResult.Overflow : PackResult.Fail;
+        }
+        return PackResult.Ok;
+    }
+
+    private bool _overflow;
+
+    internal bool PackArgument(IntPtr L, NetPackage package, FunctionConfig.ArgConfig arg, int argNo) =>
+        arg.argType == DataTypeClass
+            ? PackClass(L, package, arg.classIndex, argNo, 1)
+            : PackBaseType(L, package, arg.argType, argNo);
+
+    internal bool PackField(IntPtr L, NetPackage package, ClassConfig.Field field, int argNo, int depth) =>
+        field.fieldType == DataTypeClass
+            ? PackClass(L, package, field.classIndex, argNo, depth + 1)
+            : PackBaseType(L, package, field.fieldType, argNo);
+
+    /// <summary>Packs the elements 1..#t of the table at <paramref name="tableIdx"/> with a leading count.</summary>
+    private bool PackArray(IntPtr L, NetPackage package, int tableIdx, int type, int classIndex, int argNo, int depth)
+    {
+        int count = (int)Math.Min((ulong)lua_objlen(L, tableIdx), int.MaxValue);
+        if (!package.TryPackInt32(count))
+            return Overflowed();
+        bool raw = lua_getmetatable(L, tableIdx) == 0;
+        if (!raw)
+            lua_pop(L, 1);
+        for (int j = 1; j <= count; j++)
+        {
+            if (raw)
+            {
+                lua_rawgeti(L, tableIdx, j);
+            }
+            else
+            {
+                lua_pushnumber(L, j);
+                if (VyxShell.Lua.LuaNative.vyx_pgettable(L, tableIdx) != 0)
+                    return ScriptError(L, argNo);
+            }
+            bool ok = type == DataTypeClass
+                ? PackClass(L, package, classIndex, argNo, depth + 1)
+                : PackBaseType(L, package, type, argNo);
+            if (!ok)
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Packs the record table on top of the stack field by field and pops it.</summary>
+    internal bool PackClass(IntPtr L, NetPackage package, int classIndex, int argNo, int depth)
+    {
+        if ((uint)classIndex >= (uint)classList.Count || lua_type(L, -1) != LUA_TTABLE || depth > MaxDepth)
+            return false;
+        int rec = lua_gettop(L);
+        bool raw = lua_getmetatable(L, rec) == 0;
+        if (!raw)
+            lua_pop(L, 1);
+        var fields = classList[classIndex].fieldList;
+        for (int k = 0; k < fields.Count; k++)
+        {
+            var field = fields[k];
+            lua_rawgeti(L, _namesIdx, field.nameIndex);
+            if (raw)
+                lua_rawget(L, rec);
+            else if (VyxShell.Lua.LuaNative.vyx_pgettable(L, rec) != 0)
+                return ScriptError(L, argNo);
+            if (field.IsArray())
+            {
+                if (lua_type(L, -1) != LUA_TTABLE || !PackArray(L, package, rec + 1, field.fieldType, field.classIndex, argNo, depth))
+                    return false;
+                lua_settop(L, rec);
+            }
+            else if (!PackField(L, package, field, argNo, depth))
+            {
+                return false;
+            }
+        }
+        lua_settop(L, rec - 1);
+        return true;
+    }
+
+    /// <summary>Packs the value on top of the stack and pops it.</summary>
+    internal unsafe bool PackBaseType(IntPtr L, NetPackage package, int dataType, int argNo)
+    {
+        bool ok;
+        switch (dataType)
+        {
+            case DataTypeString:
+            {
+                int t = lua_type(L, -1);
+                if (t != LUA_TSTRING && t != LUA_TNUMBER)
+                    return KindError(L, argNo, "string");
+                byte* p = lua_tolstring(L, -1, out nuint len);
+                if (len > int.MaxValue)
+                    return Overflowed();
+                ok = package.TryPackBytes(p, (int)len);
+                break;
+            }
+            case DataTypeInt:
+            case DataTypeInt8:
+            case DataTypeInt16:
+            case DataTypeInt64:
+            {
+                if (!TryNumber(L, out double d))
+                    return KindError(L, argNo, "number");
+                long v = (long)d;
+                ok = dataType switch
+                {
+                    DataTypeInt => package.TryPackInt32((int)v),
+                    DataTypeInt8 => package.TryPackInt8((byte)v),
+                    DataTypeInt16 => package.TryPackInt16((short)v),
+                    _ => package.TryPackInt64(v),
+                };
+                break;
+            }
+            default:
+                return false;
+        }
+        if (!ok)
+            return Overflowed();
+        lua_pop(L, 1);
+        return true;
+    }
+
+    // luaL_checknumber's rule (numbers and numeric strings), without raising; NaN and infinities are refused.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryNumber(IntPtr L, out double d)
+    {
+        int t = lua_type(L, -1);
+        if (t != LUA_TNUMBER && (t != LUA_TSTRING || lua_isnumber(L, -1) == 0))
+        {
+            d = 0;
+            return false;
+        }
+        d = lua_tonumber(L, -1);
+        return double.IsFinite(d);
+    }
+
+    private bool Overflowed()
+    {
+        _overflow = true;
+        return false;
+    }
+
+    private bool KindError(IntPtr L, int argNo, string expected)
+    {
+        int t = lua_type(L, -1);
+        string got = t == LUA_TNUMBER ? lua_tonumber(L, -1).ToString("R", CultureInfo.InvariantCulture) : lua_typename(t);
+        _pendingError = $"bad argument #{argNo} to '{CurrentFunctionName}' ({expected} expected, got {got})";
+        return false;
+    }
+
+    private bool ScriptError(IntPtr L, int argNo)
+    {
+        _pendingError = $"bad argument #{argNo} to '{CurrentFunctionName}' ({ErrorText(L, -1)})";
+        return false;
+    }
+
+    private string CurrentFunctionName => _currentFunction?.funcName ?? "?";
+
+    private FunctionConfig? _currentFunction;
+}

@@ -1,0 +1,267 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using VyxShell.Engine;
+using VyxShell.Lua;
+using static VyxShell.Lua.LuaApi;
+
+namespace Framework;
+
+/// <summary>
+/// The schema-driven codec of one connection. After each schema load it publishes every function whose
+/// name contains "rpc_server" as a script function that packs its arguments from the Lua stack into the
+/// connection's sending package and sends it; each received body is unpacked onto the Lua stack and
+/// handed to the script function of the same name (a global for "SocketDefault", a field of the global
+/// table named after the connection otherwise) in protected mode.
+/// Works on the Lua stack directly through the raw API: table reads are raw unless a table has a
+/// metatable (then protected), strings go between Lua and the package without managed strings, and no
+/// Lua error is ever raised across a managed frame (wrong argument kinds become a script error raised
+/// by the trampoline after the codec has returned). Records nest at most <see cref="MaxDepth"/> levels.
+/// Codes 8 (float) and 9 (double) have no wire form: entries of those codes fail their packets.
+/// </summary>
+public sealed partial class NetProtocol : NetProtocolConfig
+{
+    /// <summary>Deepest nesting of records (and arrays of records) packed or unpacked.</summary>
+    public const int MaxDepth = 64;
+
+    private readonly NetSocket _socket;
+    private IntPtr _luaStatePtr;
+    private string? _nameSpace;
+
+    // Names of every field and function as Lua strings in one registry table, so the codec pushes keys
+    // with a raw index read instead of hashing strings per packet.
+    private LuaState? _namesState;
+    private int _namesRef = LUA_NOREF;
+    private int _nameSpaceIndex;
+    private string? _pendingError;
+
+    private static LuaState? scriptState;
+
+    public NetProtocol(NetSocket socket) => _socket = socket;
+
+    /// <summary>
+    /// The script host's main state, used to publish functions, dispatch packets and call the connection
+    /// handlers. The script host sets it when its state starts; it clears itself when that state is disposed.
+    /// </summary>
+    public static LuaState? ScriptState
+    {
+        get => scriptState is { IsDisposed: false } s ? s : null;
+        set
+        {
+            if (ReferenceEquals(scriptState, value))
+                return;
+            scriptState = value;
+            if (value is not null)
+            {
+                var captured = value;
+                value.Disposing += () =>
+                {
+                    if (ReferenceEquals(scriptState, captured))
+                        scriptState = null;
+                };
+            }
+        }
+    }
+
+    /// <summary>The borrowed state of an outgoing call when set, else the script host's main state (zero without one).</summary>
+    public IntPtr GetLuaStatePtr() => _luaStatePtr != IntPtr.Zero ? _luaStatePtr : ScriptState?.L ?? IntPtr.Zero;
+
+    /// <summary>The connection's script name space: empty for "SocketDefault", else the connection's object name.</summary>
+    public string GetNameSpace() =>
+        _nameSpace ??= _socket.Name == NetworkManager.DefaultSocketName ? "" : _socket.Name;
+
+    /// <summary>Publishes the client-to-server functions into the script host's state.</summary>
+    public override void OnConfigLoaded()
+    {
+        var state = ScriptState;
+        if (state is null)
+            return;
+        IntPtr L = state.L;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, 8);
+            BuildNames(state);
+            string ns = GetNameSpace();
+            foreach (var f in funcListById.Values)
+            {
+                if (!f.funcName.Contains("rpc_server", StringComparison.Ordinal))
+                    continue;
+                PublishFunction(L, ns, f);
+                lua_settop(L, top);
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private unsafe void PublishFunction(IntPtr L, string ns, FunctionConfig f)
+    {
+        int top = lua_gettop(L);
+        if (ns.Length == 0)
+        {
+            lua_pushvalue(L, LUA_GLOBALSINDEX);
+        }
+        else
+        {
+            PushName(L, _nameSpaceIndex);
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            if (lua_type(L, -1) == LUA_TNIL)
+            {
+                lua_pop(L, 1);
+                lua_createtable(L, 0, 8);
+                PushName(L, _nameSpaceIndex);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, LUA_GLOBALSINDEX);
+            }
+            else if (lua_type(L, -1) != LUA_TTABLE)
+            {
+                Log.Error($"Cannot publish {f.funcName}: the global {ns} is not a table");
+                lua_settop(L, top);
+                return;
+            }
+        }
+        PushName(L, f.nameIndex);
+        lua_pushnumber(L, _socket.id);
+        lua_pushnumber(L, f.funcId);
+        LuaNative.vyx_pushcclosure(L, &OnProtocolCall, 2);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+    }
+
+    /// <summary>The native function behind every published function: upvalues are the connection id and the function id.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int OnProtocolCall(IntPtr L)
+    {
+        try
+        {
+            int socketId = (int)lua_tonumber(L, lua_upvalueindex(1));
+            short funcId = (short)lua_tonumber(L, lua_upvalueindex(2));
+            var socket = NetSocket.GetSocket(socketId);
+            if (socket is null)
+                return 0;
+            var codec = socket.netProtocol;
+            NetPackage? package;
+            string? error;
+            codec._luaStatePtr = L;
+            try
+            {
+                package = codec.PackNetPackage(funcId);
+            }
+            finally
+            {
+                codec._luaStatePtr = IntPtr.Zero;
+                error = codec._pendingError;
+                codec._pendingError = null;
+            }
+            if (error is not null)
+            {
+                lua_pushstring(L, error);
+                return LuaNative.Error;
+            }
+            if (package is not null)
+            {
+                socket.SendPackage(package);
+                if (package != socket.NewSendingPackage(0))
+                    package.Dispose();
+            }
+            return 0;
+        }
+        catch (Exception e)
+        {
+            try
+            {
+                lua_pushstring(L, $"{e.GetType().Name}: {e.Message}");
+                return LuaNative.Error;
+            }
+            catch
+            {
+                return LuaNative.ErrorRaw;
+            }
+        }
+    }
+
+    // ---- names table ----
+
+    private void BuildNames(LuaState state)
+    {
+        IntPtr L = state.L;
+        ReleaseNames();
+        int count = 1;
+        lua_createtable(L, 64, 0);
+        lua_pushstring(L, GetNameSpace());
+        lua_rawseti(L, -2, count);
+        _nameSpaceIndex = count++;
+        foreach (var c in classList)
+        {
+            foreach (var field in c.fieldList)
+            {
+                PushUtf8(L, field.nameUtf8);
+                lua_rawseti(L, -2, count);
+                field.nameIndex = count++;
+            }
+        }
+        foreach (var f in funcListByName.Values.Concat(funcListById.Values).Distinct())
+        {
+            PushUtf8(L, f.nameUtf8);
+            lua_rawseti(L, -2, count);
+            f.nameIndex = count++;
+        }
+        _namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        _namesState = state;
+    }
+
+    private void ReleaseNames()
+    {
+        if (_namesState is { IsDisposed: false } old && _namesRef != LUA_NOREF)
+            luaL_unref(old.L, LUA_REGISTRYINDEX, _namesRef);
+        _namesRef = LUA_NOREF;
+        _namesState = null;
+    }
+
+    /// <summary>Pushes the names table of the current schema for <paramref name="state"/>, building it when the state changed.</summary>
+    private void PushNames(LuaState state, IntPtr L)
+    {
+        if (!ReferenceEquals(_namesState, state) || _namesRef == LUA_NOREF)
+        {
+            int top = lua_gettop(state.L);
+            BuildNames(state);
+            lua_settop(state.L, top);
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
+    }
+
+    // The names table sits at a known stack index while the codec runs; this pushes one name.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushName(IntPtr L, int index)
+    {
+        if (_namesIdx != 0)
+        {
+            lua_rawgeti(L, _namesIdx, index);
+            return;
+        }
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
+        lua_rawgeti(L, -1, index);
+        lua_remove(L, -2);
+    }
+
+    private int _namesIdx;
+
+    private static unsafe void PushUtf8(IntPtr L, byte[] bytes)
+    {
+        fixed (byte* p = bytes)
+            lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    /// <summary>Text of an error value on the stack (strings and numbers as they are).</summary>
+    internal static string ErrorText(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == LUA_TSTRING)
+            return lua_tostringvalue(L, idx) ?? "";
+        if (t == LUA_TNUMBER)
+            return lua_tonumber(L, idx).ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        return $"(error object is a {lua_typename(t)} value)";
+    }
+}

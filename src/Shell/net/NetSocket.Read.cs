@@ -1,0 +1,75 @@
+using VyxShell.Engine;
+using static Framework.LibEventDll;
+
+namespace Framework;
+
+public partial class NetSocket
+{
+    /// <summary>
+    /// Cuts every complete frame out of the input and hands each body to <see cref="OnReceivePackage"/>.
+    /// A header without its whole body stays pending (<c>_nextPackageSize</c>) for the next callback.
+    /// Bodies that fit go to the one receiving package; a larger body gets a package of its own.
+    /// </summary>
+    public unsafe void OnRead(IntPtr bufEvent)
+    {
+        if (bufEvent == IntPtr.Zero || bufEvent != _buffEvent)
+            return;
+        try
+        {
+            IntPtr input = bufferevent_get_input(bufEvent);
+            int count = 0;
+            long length;
+            while ((length = (long)evbuffer_get_length(input)) > 0)
+            {
+                if (_nextPackageSize == 0)
+                {
+                    if (length < 4)
+                        break;
+                    int header;
+                    bufferevent_read(bufEvent, &header, 4);
+                    header = BitConverter.IsLittleEndian ? header : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(header);
+                    length -= 4;
+                    if (header < 0 || header > maxPackageSize)
+                    {
+                        Log.Error($"NetSocket frame length {header} outside 0..{maxPackageSize}, closing Socket[{Name}]");
+                        Close();
+                        _OnError(BadFrameEventCode);
+                        return;
+                    }
+                    _nextPackageSize = header;
+                }
+                int size = _nextPackageSize;
+                if (length < size)
+                    break;
+                var package = size <= _defaultReceivingPackage.capacity ? _defaultReceivingPackage : new NetPackage(size);
+                try
+                {
+                    if (size > 0)
+                        bufferevent_read(bufEvent, package.Pointer, (nuint)size);
+                    package.SetReceived(size);
+                    _nextPackageSize = 0;
+                    OnReceivePackage(package);
+                }
+                finally
+                {
+                    if (package != _defaultReceivingPackage)
+                        package.Dispose();
+                }
+                count++;
+                if (bufEvent != _buffEvent)
+                    return; // a handler closed or replaced the connection
+                if (count > MaxPackagesPerRead)
+                {
+                    Log.Warning($"Warning:too many loop of reading net data! _nextPackageSize:{_nextPackageSize}, inputSize:{length}");
+                    Close();
+                    _OnError(0);
+                    return;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"网络协议错误！ INFO:{e.Message}");
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using VyxShell.Engine;
+using VyxShell.Lua;
+using static VyxShell.Lua.LuaApi;
+
+namespace Framework;
+
+public partial class NetSocket
+{
+    /// <summary>
+    /// Calls the script handler stored under <paramref name="name"/> in the script-side class table of this
+    /// connection's exact type, with the connection (and the event code). A missing handler, a connection
+    /// the scripts have never seen, or no script host: nothing happens. Script errors are logged.
+    /// </summary>
+    private void CallHandler(string name, short code, bool passCode)
+    {
+        var state = NetProtocol.ScriptState;
+        if (state is null || !state.IsHandedToScripts(this))
+            return;
+        IntPtr L = state.L;
+        int top = lua_gettop(L);
+        try
+        {
+            if (lua_checkstack(L, 8) == 0 || !state.Classes.PushClassTable(L, GetType(), exact: true))
+                return;
+            lua_pushstring(L, name);
+            if (LuaNative.vyx_pgettable(L, top + 1) != 0)
+            {
+                Log.Warning($"NetSocket {name}: {NetProtocol.ErrorText(L, -1)}");
+                return;
+            }
+            if (lua_type(L, -1) != LUA_TFUNCTION)
+                return;
+            state.PushTraceback(L);
+            lua_insert(L, -2);
+            state.PushObject(L, this);
+            if (passCode)
+                lua_pushnumber(L, code);
+            if (lua_pcall(L, passCode ? 2 : 1, 0, top + 2) != 0)
+                Log.Error($"Script error on {name}, {NetProtocol.ErrorText(L, -1)}");
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+}
