@@ -7,11 +7,12 @@ namespace VyxShell.Lua;
 /// goes through the single <see cref="Instance"/>. Creating a reader makes it the instance. The default
 /// <see cref="ReadFile"/> searches the search paths on disk; hosts override it (e.g. to read from
 /// bundles). The layer's own scripts (the bootstrap) come from embedded resources when the reader has
-/// no file of that name, so content may override them.
+/// no file of that name, so content may override them. The instance is per thread (the main thread's
+/// is the one that matters; like World.Current, this keeps parallel test hosts apart).
 /// </summary>
 public class LuaFileReader
 {
-    private static LuaFileReader? instance;
+    [ThreadStatic] private static LuaFileReader? instance;
     private readonly List<string> searchPaths = [];
 
     public LuaFileReader() => instance = this;
