@@ -11,7 +11,7 @@ public sealed partial class AssetBundle
     {
         var plan = Plan(name, type, "LoadAsset");
         if (plan is not { } p) return null;
-        if (TryCached(p.Entry.Path, type, out var cached)) return cached;
+        if (TryCached(p.Entry, type, out var cached)) return cached;
         try
         {
             byte[] data = ReadEntry(p.Entry);
@@ -31,7 +31,7 @@ public sealed partial class AssetBundle
     {
         var plan = Plan(name, type, "LoadAssetAsync");
         if (plan is not { } p) return AssetBundleRequest.Completed(null);
-        if (TryCached(p.Entry.Path, type, out var cached)) return AssetBundleRequest.Completed(cached);
+        if (TryCached(p.Entry, type, out var cached)) return AssetBundleRequest.Completed(cached);
         var work = Task.Run(() =>
         {
             byte[] data = ReadEntry(p.Entry);
@@ -71,12 +71,13 @@ public sealed partial class AssetBundle
         return (entry, info);
     }
 
-    private bool TryCached(string path, Type type, out Asset? asset)
+    private bool TryCached(BundleEntry entry, Type type, out Asset? asset)
     {
         lock (_sync)
         {
-            if (_decoded.TryGetValue(path, out var a) && type.IsInstanceOfType(a)) { asset = a; return true; }
-            if (_converted.TryGetValue((path, type), out a)) { asset = a; return true; }
+            var a = _decoded[entry.Index];
+            if (a != null && type.IsInstanceOfType(a)) { asset = a; return true; }
+            if (a != null && _converted.TryGetValue((entry.Path, type), out a)) { asset = a; return true; }
         }
         asset = null;
         return false;
@@ -89,11 +90,7 @@ public sealed partial class AssetBundle
         lock (_sync)
         {
             if (_unloaded) return null;
-            if (!_decoded.TryGetValue(entry.Path, out asset!))
-            {
-                asset = decoded;
-                _decoded[entry.Path] = asset;
-            }
+            asset = _decoded[entry.Index] ??= decoded;
             if (type.IsInstanceOfType(asset)) return asset;
             if (_converted.TryGetValue((entry.Path, type), out var conv)) return conv;
         }
@@ -127,10 +124,11 @@ public sealed partial class AssetBundle
             _unloaded = true;
             if (unloadAllLoadedObjects)
             {
-                toDestroy = new List<Asset>(_decoded.Values);
+                toDestroy = new List<Asset>();
+                foreach (var a in _decoded) if (a != null) toDestroy.Add(a);
                 toDestroy.AddRange(_converted.Values);
             }
-            _decoded.Clear();
+            Array.Clear(_decoded);
             _converted.Clear();
         }
         _reader.Dispose();

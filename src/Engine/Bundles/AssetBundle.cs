@@ -15,7 +15,7 @@ public sealed partial class AssetBundle
     private readonly BundleHeader _header;
     private readonly Dictionary<string, BundleEntry> _entries;
     private readonly object _sync = new();
-    private readonly Dictionary<string, Asset> _decoded = new(StringComparer.Ordinal);
+    private readonly Asset?[] _decoded; // by entry index
     private readonly Dictionary<(string Path, Type Type), Asset> _converted = new();
     private volatile bool _unloaded;
 
@@ -27,6 +27,7 @@ public sealed partial class AssetBundle
         _reader = new BundleFileReader(handle, (long)offset + header.DataStart, (long)header.DataLength, filePath);
         Name = header.Name.Length > 0 ? header.Name : System.IO.Path.GetFileName(filePath).ToLowerInvariant();
         _entries = header.Index ?? header.Entries.ToDictionary(e => e.Path, StringComparer.Ordinal);
+        _decoded = new Asset?[header.Entries.Count];
     }
 
     /// <summary>The bundle's name (its key, e.g. "assets/patchresource/ui_ab"), or the file name when the table has none.</summary>

@@ -15,6 +15,9 @@ public sealed class BundleEntry
     /// <summary>CRC-32C of the stored bytes.</summary>
     public uint Crc { get; init; }
 
+    /// <summary>Position in the table.</summary>
+    public int Index { get; init; }
+
     public override string ToString() =>
         $"{Path} [{TypeName}] {Length} B{(Compressed ? $" (lz4 {StoredLength} B)" : "")}";
 }

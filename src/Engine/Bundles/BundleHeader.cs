@@ -192,7 +192,7 @@ public sealed class BundleHeader
             var entry = new BundleEntry
             {
                 Path = path, TypeName = type, Compressed = lz4, Offset = offset,
-                Length = length, StoredLength = stored, Crc = crc,
+                Length = length, StoredLength = stored, Crc = crc, Index = i,
             };
             if (!index.TryAdd(path, entry)) throw r.Bad($"duplicate entry '{path}'");
             entries[i] = entry;
