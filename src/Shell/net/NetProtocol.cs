@@ -34,13 +34,14 @@ public sealed partial class NetProtocol : NetProtocolConfig
     private int _nameSpaceIndex;
     private string? _pendingError;
 
-    private static LuaState? scriptState;
+    [ThreadStatic] private static LuaState? scriptState;
 
     public NetProtocol(NetSocket socket) => _socket = socket;
 
     /// <summary>
     /// The script host's main state, used to publish functions, dispatch packets and call the connection
     /// handlers. The script host sets it when its state starts; it clears itself when that state is disposed.
+    /// Per thread, like the engine's current world: the App has one main thread, parallel test worlds each their own.
     /// </summary>
     public static LuaState? ScriptState
     {

@@ -24,7 +24,8 @@ public partial class NetSocket : Behaviour
     public const int MaxPackagesPerRead = 100000;
 
     private static int autoId;
-    private static readonly Dictionary<int, WeakReference<NetSocket>> sSocketMap = new();
+    // Main thread only in the App; concurrent so that worlds on parallel test threads never corrupt it.
+    private static readonly ConcurrentDictionary<int, WeakReference<NetSocket>> sSocketMap = new();
 
     /// <summary>Capacity of each connection's two default packages; affects connections created afterwards.</summary>
     public static int defaultPackageSize = 65536;
@@ -51,13 +52,15 @@ public partial class NetSocket : Behaviour
     /// <summary>Number of connections alive in the process.</summary>
     internal static int LiveCount => sSocketMap.Count;
 
+    internal static bool IsRegistered(int socketId) => sSocketMap.ContainsKey(socketId);
+
     internal int NetStateId => _netStateId;
 
     internal IntPtr BufferEvent => _buffEvent;
 
     protected override void OnCreate()
     {
-        id = autoId++;
+        id = Interlocked.Increment(ref autoId) - 1;
         sSocketMap[id] = new WeakReference<NetSocket>(this);
         netProtocol = new NetProtocol(this);
         _eventBase = event_base_new();
@@ -81,7 +84,7 @@ public partial class NetSocket : Behaviour
             event_base_free(_eventBase);
             _eventBase = IntPtr.Zero;
         }
-        sSocketMap.Remove(id);
+        sSocketMap.TryRemove(id, out _);
         Log.Warning($"Socket[{Name}] OnDestroy");
         _defaultSendingPackage.Dispose();
         _defaultReceivingPackage.Dispose();
