@@ -6,6 +6,9 @@ public abstract class Asset
     /// <summary>The asset's name; for bundle assets the lower-case asset path it was loaded by.</summary>
     public string Name { get; set; } = "";
 
+    /// <summary>Unique id (> 0), from the same sequence as scene objects and components.</summary>
+    public int InstanceId { get; } = SceneObject.NextInstanceId();
+
     /// <summary>True once <see cref="Destroy"/> ran (for example through a bundle's Unload(true)).</summary>
     public bool IsDestroyed { get; private set; }
 

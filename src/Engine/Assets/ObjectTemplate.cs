@@ -44,6 +44,45 @@ public sealed partial class ObjectTemplate : Asset
     /// <summary>Number of objects an instance has.</summary>
     public int ObjectCount { get; }
 
+    /// <summary>The root's local position, rotation and scale as the template sets them (identity where it does not).</summary>
+    public (Vector3 Position, Quaternion Rotation, Vector3 Scale) RootPose => _rootPose ??= ReadRootPose();
+
+    private (Vector3, Quaternion, Vector3)? _rootPose;
+
+    private (Vector3, Quaternion, Vector3) ReadRootPose()
+    {
+        var pos = Vector3.Zero;
+        var rot = Quaternion.Identity;
+        var scale = Vector3.One;
+        foreach (var (key, value) in Root.Transform)
+        {
+            try
+            {
+                switch (key.ToLowerInvariant())
+                {
+                    case "position" or "localposition": pos = (Vector3)TemplateValues.Read(value, typeof(Vector3), NoReferences.Instance)!; break;
+                    case "rotation" or "localrotation": rot = (Quaternion)TemplateValues.Read(value, typeof(Quaternion), NoReferences.Instance)!; break;
+                    case "eulerangles" or "localeulerangles":
+                        rot = EulerAngles.ToQuaternion((Vector3)TemplateValues.Read(value, typeof(Vector3), NoReferences.Instance)!);
+                        break;
+                    case "scale" or "localscale": scale = (Vector3)TemplateValues.Read(value, typeof(Vector3), NoReferences.Instance)!; break;
+                }
+            }
+            catch (TemplateValues.ValueException)
+            {
+                // Instantiate reports bad values; the pose keeps the default.
+            }
+        }
+        return (pos, rot, scale);
+    }
+
+    private sealed class NoReferences : TemplateValues.IContext
+    {
+        public static readonly NoReferences Instance = new();
+        public Asset? ResolveAsset(string path, Type type) => null;
+        public SceneObject? FindObject(string path) => null;
+    }
+
     /// <summary>The bundle the template was loaded from (resolution starts there), or null.</summary>
     public AssetBundle? SourceBundle { get; internal set; }
 

@@ -43,7 +43,7 @@ internal sealed class BundleFileReader : IDisposable
         {
             if (_window == null || offset < _windowStart || offset + length > _windowStart + _windowCount)
             {
-                _window ??= new byte[WindowSize];
+                _window ??= new byte[(int)Math.Min(WindowSize, _dataLength)];
                 int want = (int)Math.Min(WindowSize, _dataLength - offset);
                 _windowStart = offset;
                 _windowCount = 0;

@@ -96,6 +96,19 @@ public sealed class ObjectTemplateTests : IDisposable
     }
 
     [Fact]
+    public void Root_pose_is_readable_without_instantiating()
+    {
+        var t = ObjectTemplate.Parse(Panel, "panel");
+        var (pos, rot, scale) = t.RootPose;
+        var root = t.Instantiate();
+        Assert.Equal(root.Transform.LocalPosition, pos);
+        Assert.True(Math.Abs(Quaternion.Dot(root.Transform.LocalRotation, rot)) > 0.99999f);
+        Assert.Equal(root.Transform.LocalScale, scale);
+        Assert.Equal((Vector3.Zero, Quaternion.Identity, Vector3.One), ObjectTemplate.Parse("{}").RootPose);
+        Assert.NotEqual(t.InstanceId, ObjectTemplate.Parse("{}").InstanceId);
+    }
+
+    [Fact]
     public void Creation_hooks_run_after_every_member_is_set()
     {
         var root = ObjectTemplate.Parse(Panel, "panel").Instantiate();
