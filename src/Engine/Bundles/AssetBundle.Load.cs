@@ -95,7 +95,16 @@ public sealed partial class AssetBundle
             if (_converted.TryGetValue((entry.Path, type), out var conv)) return conv;
         }
         var convert = AssetTypes.FindConversion(asset.GetType(), type);
-        Asset? converted = convert?.Invoke(asset);
+        Asset? converted;
+        try
+        {
+            converted = convert?.Invoke(asset);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Bundle '{Name}': converting '{entry.Path}' to {type.Name} failed: {e.Message}");
+            return null;
+        }
         if (converted == null)
         {
             Log.Warning($"Bundle '{Name}': asset '{entry.Path}' ({info.TypeName}) cannot be loaded as a {type.Name}");

@@ -56,6 +56,10 @@ public abstract class BundleAsyncOperation : IWaitObject
             {
                 Fail(e.Message);
             }
+            catch (Exception e)
+            {
+                Fail($"{GetType().Name}: {e}");
+            }
             _done = true;
         }
     }
