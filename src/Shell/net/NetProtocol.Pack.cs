@@ -252,10 +252,13 @@ public sealed partial class NetProtocol
     private bool KindError(IntPtr L, int argNo, string expected)
     {
         int t = lua_type(L, -1);
-        string got = t == LUA_TNUMBER ? lua_tonumber(L, -1).ToString("R", CultureInfo.InvariantCulture) : lua_typename(t);
+        string got = t == LUA_TNUMBER ? NumberText(lua_tonumber(L, -1)) : lua_typename(t);
         _pendingError = $"bad argument #{argNo} to '{CurrentFunctionName}' ({expected} expected, got {got})";
         return false;
     }
+
+    private static string NumberText(double d) =>
+        double.IsNaN(d) ? "nan" : double.IsInfinity(d) ? (d > 0 ? "inf" : "-inf") : d.ToString("R", CultureInfo.InvariantCulture);
 
     private bool ScriptError(IntPtr L, int argNo)
     {

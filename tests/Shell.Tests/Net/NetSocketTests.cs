@@ -57,6 +57,20 @@ public sealed class NetSocketTests : IDisposable
         Assert.Equal(["connected self", "echo 42 héllo"], h.Events());
     }
 
+    [Fact]
+    public void Packets_larger_than_the_shared_package_travel_both_ways()
+    {
+        var server = h.StartServer();
+        var sock = h.NewSocket();
+        sock.LoadProtocolFromString(Schemas.Demo);
+        h.Lua.DoString("function rpc_client_Echo(n, text) Record('echo', n, #text, tostring(text == string.rep('x', 100000))) end");
+        sock.Connect("127.0.0.1", server.Port);
+        Assert.True(h.StepUntil(() => HasEvent("connected")));
+        h.Lua.DoString("rpc_server_Echo(7, string.rep('x', 100000))");
+        Assert.True(h.StepUntil(() => HasEvent("echo")));
+        Assert.Equal("echo 7 100000 true", h.Events()[^1]);
+    }
+
     [Theory]
     [InlineData("127.0.0.1", true, "127.0.0.1")]
     [InlineData("10.1.2.3", true, "10.1.2.3")]

@@ -1,0 +1,72 @@
+namespace VyxShell.Shell.Tests.Net;
+
+/// <summary>The schema of the codec tests: every wire type, nesting, arrays of records, recursion.</summary>
+internal static class CodecSchema
+{
+    public const string Text = """
+        class_name:Inner
+        field_type:6,class_index:-1,array:0,field_name:b
+        field_type:1,class_index:-1,array:0,field_name:s
+        class_name:Outer
+        field_type:0,class_index:-1,array:0,field_name:id
+        field_type:2,class_index:0,array:0,field_name:inner
+        field_type:7,class_index:-1,array:-1,field_name:shorts
+        field_type:2,class_index:0,array:-1,field_name:inners
+        class_name:Node
+        field_type:2,class_index:2,array:0,field_name:next
+        function_id:1,function_name:rpc_server_None
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        function_id:2,function_name:rpc_server_Ints
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:0,class_index:-1,array:0,arg_name:i32
+        arg_type:6,class_index:-1,array:0,arg_name:i8
+        arg_type:7,class_index:-1,array:0,arg_name:i16
+        arg_type:10,class_index:-1,array:0,arg_name:i64
+        function_id:3,function_name:rpc_server_Str
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:1,class_index:-1,array:0,arg_name:s
+        function_id:4,function_name:rpc_server_Arr
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:0,class_index:-1,array:-1,arg_name:list
+        function_id:5,function_name:rpc_server_Rec
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:2,class_index:1,array:0,arg_name:rec
+        function_id:6,function_name:rpc_server_Float
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:8,class_index:-1,array:0,arg_name:f
+        function_id:7,function_name:rpc_server_BadClass
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:2,class_index:9,array:0,arg_name:x
+        function_id:8,function_name:rpc_server_Node
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:2,class_index:2,array:0,arg_name:n
+        function_name:rpc_server_NoId
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        function_id:20,function_name:rpc_client_Ints
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:0,class_index:-1,array:0,arg_name:i32
+        arg_type:6,class_index:-1,array:0,arg_name:i8
+        arg_type:7,class_index:-1,array:0,arg_name:i16
+        arg_type:10,class_index:-1,array:0,arg_name:i64
+        function_id:21,function_name:rpc_client_Str
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:1,class_index:-1,array:0,arg_name:s
+        function_id:22,function_name:rpc_client_Rec
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:2,class_index:1,array:0,arg_name:rec
+        function_id:23,function_name:rpc_client_Arr
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:0,class_index:-1,array:-1,arg_name:list
+        function_id:24,function_name:notify_Tick
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:0,class_index:-1,array:0,arg_name:n
+        function_id:25,function_name:rpc_client_Node
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:2,class_index:2,array:0,arg_name:n
+        function_id:26,function_name:rpc_client_Missing
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        function_id:27,function_name:rpc_client_Float
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:9,class_index:-1,array:0,arg_name:d
+        """;
+}
