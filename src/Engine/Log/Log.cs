@@ -3,8 +3,9 @@ using System.Diagnostics;
 namespace VyxShell.Engine;
 
 /// <summary>
-/// The engine log. Info lines pass only while <see cref="Enabled"/> is true (the debug filter);
-/// warnings, errors, asserts and exceptions always pass. <see cref="Verbose"/> lets everything pass.
+/// The engine log. Info lines pass only while <see cref="Enabled"/> is true (the debug filter), warnings
+/// only while <see cref="WarningsEnabled"/> is; errors, asserts and exceptions always pass.
+/// <see cref="Verbose"/> lets everything pass.
 /// Every passing entry goes to the console sink (stdout for info, stderr otherwise, unless
 /// <see cref="ConsoleOutput"/> is off), to <see cref="Logged"/> and to the calling thread's captures.
 /// Safe to call from any thread; handlers run on the logging thread.
@@ -13,6 +14,7 @@ public static class Log
 {
     private static volatile bool enabled = true;
     private static volatile bool verbose;
+    private static volatile bool warningsEnabled = true;
     private static volatile bool consoleOutput = true;
 
     [ThreadStatic] private static List<LogCapture>? captures;
@@ -20,6 +22,9 @@ public static class Log
 
     /// <summary>The debug filter: when false, info lines are dropped.</summary>
     public static bool Enabled { get => enabled; set => enabled = value; }
+
+    /// <summary>The warning filter: when false, warnings are dropped (the shell's "errors only" setting).</summary>
+    public static bool WarningsEnabled { get => warningsEnabled; set => warningsEnabled = value; }
 
     /// <summary>When true everything passes whatever <see cref="Enabled"/> says (the App's --verbose).</summary>
     public static bool Verbose { get => verbose; set => verbose = value; }
@@ -51,7 +56,12 @@ public static class Log
     }
 
     /// <summary>True when an entry of this level would pass the filter.</summary>
-    public static bool Passes(LogLevel level) => level != LogLevel.Info || enabled || verbose;
+    public static bool Passes(LogLevel level) => level switch
+    {
+        LogLevel.Info => enabled || verbose,
+        LogLevel.Warning => warningsEnabled || verbose,
+        _ => true,
+    };
 
     public static void Write(LogLevel level, string message, string? stackTrace)
     {

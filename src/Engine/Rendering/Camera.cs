@@ -31,6 +31,12 @@ public sealed class Camera : Behaviour
     /// <summary>Normalised viewport within the target (0, 0, 1, 1 = all of it).</summary>
     public RectF Rect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>
+    /// When set, the camera draws only the renderers in its own object's subtree, and no other camera
+    /// draws those (a screen overlay that owns its content, such as an overlay canvas).
+    /// </summary>
+    public bool DrawsOwnSubtreeOnly { get; set; }
+
     /// <summary>Draw into this texture instead of the screen.</summary>
     public RenderTexture? TargetTexture { get; set; }
 

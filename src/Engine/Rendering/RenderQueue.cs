@@ -26,6 +26,7 @@ internal sealed class RenderQueue
         public int Layer;
         public int LevelStart;
         public int LevelCount;
+        public Camera? Owner; // a camera that draws its own subtree only, and alone
     }
 
     public Camera[] Cameras = new Camera[4];
@@ -40,6 +41,7 @@ internal sealed class RenderQueue
     private Level[] _stack = new Level[8];
     private int _stackDepth;
     private int _unit;
+    private Camera? _owner;
     private readonly Comparison<int> _compare;
 
     public RenderQueue() => _compare = CompareEntries;
@@ -53,6 +55,7 @@ internal sealed class RenderQueue
         LevelCount = 0;
         _stackDepth = 0;
         _unit = 0;
+        _owner = null;
         var roots = world.RootObjects;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], cameras);
     }
@@ -64,13 +67,15 @@ internal sealed class RenderQueue
         var comps = o.ComponentList;
         SortingGroup? group = null;
         Renderer? renderer = null;
+        var outerOwner = _owner;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.IsGone) continue;
             if (c is Renderer r) renderer ??= r;
             else if (c is SortingGroup g) group ??= g;
-            else if (cameras && c is Camera cam && cam.IsActiveAndEnabled)
+            else if (c is Camera { DrawsOwnSubtreeOnly: true } owner && owner.IsActiveAndEnabled) _owner = owner;
+            if (cameras && c is Camera cam && cam.IsActiveAndEnabled)
             {
                 cam.Order = unit;
                 if (CameraCount == Cameras.Length) Array.Resize(ref Cameras, CameraCount * 2);
@@ -93,6 +98,7 @@ internal sealed class RenderQueue
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], cameras);
         if (pushed) _stackDepth--;
+        _owner = outerOwner;
     }
 
     private void Push(in Level l)
@@ -121,7 +127,7 @@ internal sealed class RenderQueue
             Levels[start + _stackDepth] = own;
             LevelCount += levels;
             if (EntryCount == Entries.Length) Array.Resize(ref Entries, EntryCount * 2);
-            Entries[EntryCount++] = new Entry { Renderer = r, Item = item, Layer = layer, LevelStart = start, LevelCount = levels };
+            Entries[EntryCount++] = new Entry { Renderer = r, Item = item, Layer = layer, LevelStart = start, LevelCount = levels, Owner = _owner };
         }
     }
 
@@ -138,6 +144,7 @@ internal sealed class RenderQueue
         {
             ref var e = ref Entries[i];
             if ((uint)e.Layer < 32 && (mask & (1 << e.Layer)) == 0) continue;
+            if (e.Owner != (cam.DrawsOwnSubtreeOnly ? cam : null)) continue;
             Order[OrderCount++] = i;
             for (int k = 0; k < e.LevelCount; k++)
             {

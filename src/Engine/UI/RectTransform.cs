@@ -1,9 +1,272 @@
+using System.Numerics;
+
 namespace VyxShell.Engine;
 
 /// <summary>
-/// Transform of a UI element. The scene core only needs the type (objects created with
-/// <c>rect: true</c> carry one); anchors, pivot and size belong to the UI toolkit.
+/// Transform of a UI element: a rectangle placed inside its parent's rectangle by anchors, pivot,
+/// anchored position and size delta (all in the parent's local units).
+/// <list type="bullet">
+/// <item><see cref="AnchorMin"/>/<see cref="AnchorMax"/>: corners of the anchor box, normalised over the parent rect;</item>
+/// <item><see cref="Pivot"/>: the point of this rect (normalised) that sits at the local origin;</item>
+/// <item><see cref="SizeDelta"/>: this rect's size minus the anchor box's size;</item>
+/// <item><see cref="AnchoredPosition"/>: the pivot's offset from the anchor reference point
+///   (the anchor box point given by the pivot).</item>
+/// </list>
+/// Changing a layout value moves the local position at once; a parent whose size changed re-places its
+/// children when its canvas lays out (<see cref="LayoutTree"/>). A local position set directly moves the
+/// anchored position by the same amount. Under a parent without a rect, the anchor box is the parent's
+/// origin. The local z is left alone.
 /// </summary>
 public class RectTransform : Transform
 {
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _placed; // the local x, y the layout last gave
+    private bool _placedValid;
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set
+        {
+            Sync();
+            _anchorMin = value;
+            Place();
+        }
+    }
+
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set
+        {
+            Sync();
+            _anchorMax = value;
+            Place();
+        }
+    }
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set
+        {
+            Sync();
+            _pivot = value;
+            Place();
+        }
+    }
+
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            Sync();
+            return _anchoredPosition;
+        }
+        set
+        {
+            Sync();
+            _anchoredPosition = value;
+            Place();
+        }
+    }
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            Sync();
+            _sizeDelta = value;
+            Place();
+        }
+    }
+
+    /// <summary>Lower-left corner of the rect relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var offset = value - OffsetMin;
+            Sync();
+            _sizeDelta -= offset;
+            _anchoredPosition += offset * (Vector2.One - _pivot);
+            Place();
+        }
+    }
+
+    /// <summary>Upper-right corner of the rect relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var offset = value - OffsetMax;
+            Sync();
+            _sizeDelta += offset;
+            _anchoredPosition += offset * _pivot;
+            Place();
+        }
+    }
+
+    /// <summary>The rect in local units, the pivot at (0, 0).</summary>
+    public RectF Rect
+    {
+        get
+        {
+            var size = Size;
+            return new RectF(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Width and height of the rect in local units.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var parentSize = ParentRect is { } p ? new Vector2(p.Width, p.Height) : Vector2.Zero;
+            return parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+        }
+    }
+
+    /// <summary>Sets the size along both axes keeping the anchors (the size delta absorbs the difference).</summary>
+    public void SetSize(Vector2 size)
+    {
+        var parentSize = ParentRect is { } p ? new Vector2(p.Width, p.Height) : Vector2.Zero;
+        SizeDelta = size - parentSize * (_anchorMax - _anchorMin);
+    }
+
+    /// <summary>Anchors, pivot and offsets such that the rect fills its parent exactly.</summary>
+    public void Stretch()
+    {
+        Sync();
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _sizeDelta = Vector2.Zero;
+        _anchoredPosition = Vector2.Zero;
+        Place();
+    }
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("four corners are needed", nameof(corners));
+        var r = Rect;
+        var m = LocalToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
+    }
+
+    private RectF? ParentRect => IsAttached && SceneObject.Parent?.Transform is RectTransform p ? p.Rect : null;
+
+    /// <summary>Takes a direct change of the local position into the anchored position.</summary>
+    private void Sync()
+    {
+        if (!IsAttached) return;
+        var lp = LocalPosition;
+        var now = new Vector2(lp.X, lp.Y);
+        if (!_placedValid)
+        {
+            // never placed: the local position as it stands is where the layout values put it
+            _anchoredPosition = now - Reference();
+            _placed = now;
+            _placedValid = true;
+        }
+        else if (now != _placed)
+        {
+            _anchoredPosition += now - _placed;
+            _placed = now;
+        }
+    }
+
+    /// <summary>Puts the local position where the layout values say.</summary>
+    private void Place()
+    {
+        if (!IsAttached) return;
+        var xy = Reference() + _anchoredPosition;
+        var lp = LocalPosition;
+        _placed = xy;
+        _placedValid = true;
+        if (lp.X != xy.X || lp.Y != xy.Y) LocalPosition = new Vector3(xy, lp.Z);
+    }
+
+    /// <summary>The anchor reference point in the parent's local units.</summary>
+    private Vector2 Reference()
+    {
+        if (ParentRect is not { } p) return Vector2.Zero;
+        var anchor = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        return new Vector2(p.X + p.Width * anchor.X, p.Y + p.Height * anchor.Y);
+    }
+
+    /// <summary>Re-places this rect (after its parent changed) and every rect below it, parents first.</summary>
+    public static void LayoutTree(RectTransform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.Sync();
+        root.Place();
+        LayoutChildren(root.SceneObject);
+    }
+
+    /// <summary>Re-places every rect below <paramref name="parent"/> (not the parent itself), parents first.</summary>
+    public static void LayoutChildrenOf(RectTransform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        LayoutChildren(parent.SceneObject);
+    }
+
+    /// <summary>A canvas's own rect: centred on its origin, <paramref name="size"/> big; the canvas places itself.</summary>
+    internal void SetCanvasRect(Vector2 size)
+    {
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.Zero;
+        _pivot = new Vector2(0.5f, 0.5f);
+        _sizeDelta = size;
+        if (!IsAttached) return;
+        var lp = LocalPosition;
+        _placed = new Vector2(lp.X, lp.Y);
+        _anchoredPosition = _placed;
+        _placedValid = true;
+    }
+
+    private static void LayoutChildren(SceneObject o)
+    {
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.IsGone) continue;
+            if (c.Transform is RectTransform rt)
+            {
+                rt.Sync();
+                rt.Place();
+            }
+            LayoutChildren(c);
+        }
+    }
+
+    internal override void CopyFrom(Transform other)
+    {
+        base.CopyFrom(other);
+        if (other is RectTransform r)
+        {
+            _anchorMin = r._anchorMin;
+            _anchorMax = r._anchorMax;
+            _pivot = r._pivot;
+            _anchoredPosition = r._anchoredPosition;
+            _sizeDelta = r._sizeDelta;
+            _placed = r._placed;
+            _placedValid = r._placedValid;
+        }
+        else
+        {
+            _placedValid = false;
+        }
+    }
 }
