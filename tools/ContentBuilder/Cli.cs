@@ -1,4 +1,5 @@
 using VyxShell.ContentBuilder.Bundles;
+using VyxShell.ContentBuilder.Pipeline;
 using VyxShell.Engine;
 using VyxShell.Engine.Bundles;
 
@@ -9,6 +10,7 @@ namespace VyxShell.ContentBuilder;
 /// <code>
 /// build-bundle --out FILE --name KEY [--compress] [--depends KEY]... [TYPE:]ASSETPATH=SOURCEFILE...
 /// inspect FILE [--offset N]
+/// build-content --source DIR --out DIR [--platform NAME] [--compress]
 /// </code>
 /// Exit codes: 0 success, 1 failure (bad source, damaged bundle), 2 usage error.
 /// </summary>
@@ -18,6 +20,7 @@ public static class Cli
         "usage:\n" +
         "  VyxShell.ContentBuilder build-bundle --out FILE --name KEY [--compress] [--depends KEY]... [TYPE:]ASSETPATH=SOURCEFILE...\n" +
         "  VyxShell.ContentBuilder inspect FILE [--offset N]\n" +
+        BuildContentCommand.Usage + "\n" +
         "types: text, texture, sprite, material, template (default: from the extension)";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -33,6 +36,7 @@ public static class Cli
             {
                 "build-bundle" => BuildBundle(args[1..], stdout, stderr),
                 "inspect" => Inspect(args[1..], stdout, stderr),
+                "build-content" => BuildContentCommand.Run(args[1..], stdout, stderr),
                 _ => UsageError(stderr, $"unknown command '{args[0]}'"),
             };
         }

@@ -150,19 +150,31 @@ public sealed partial class ResourceManager
         }
     }
 
-    /// <summary>The routine of an open stopped while the open ran: the bundle nobody takes is closed when it arrives.</summary>
+    /// <summary>Opens whose routine was stopped and whose bundle is still to be closed when it arrives.</summary>
+    internal static int LateOpensInFlight { get; private set; }
+
+    /// <summary>The routine of an open stopped while the open ran: the bundle nobody takes is closed when it
+    /// arrives, so that it does not stay registered under its name.</summary>
     private void UnloadWhenOpened(AssetBundleCreateRequest open)
     {
         var world = World;
         if (world.IsDisposed)
             return;
+        LateOpensInFlight++;
         world.StartRoutine(UnloadWhenOpenedRoutine(open));
     }
 
     private static IEnumerator UnloadWhenOpenedRoutine(AssetBundleCreateRequest open)
     {
-        yield return open;
-        open.AssetBundle?.Unload(true);
+        try
+        {
+            yield return open;
+            open.AssetBundle?.Unload(true);
+        }
+        finally
+        {
+            LateOpensInFlight--;
+        }
     }
 
     private bool CanRunRoutines(string what)

@@ -1,0 +1,20 @@
+namespace VyxShell.ContentBuilder.Pipeline;
+
+public sealed class ContentBuildOptions
+{
+    /// <summary>Platform label of the bundle list; the client carries it without acting on it.</summary>
+    public string Platform { get; init; } = "linux";
+
+    /// <summary>Store entries as LZ4 blocks where that makes them smaller.</summary>
+    public bool Compress { get; init; }
+}
+
+/// <summary>One bundle file of a finished build.</summary>
+public sealed record ContentBundleInfo(string Key, string FilePath, bool Protected, string Md5, int Size,
+    IReadOnlyList<string> AssetPaths, IReadOnlyList<string> Dependencies);
+
+/// <summary>A finished build: the packaged content folder and every bundle in it (the configuration bundle included).</summary>
+public sealed record ContentBuildResult(string OutputFolder, string BundleListPath, IReadOnlyList<ContentBundleInfo> Bundles)
+{
+    public ContentBundleInfo this[string key] => Bundles.First(b => b.Key == key);
+}
