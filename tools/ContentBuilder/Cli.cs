@@ -1,5 +1,6 @@
 using VyxShell.ContentBuilder.Bundles;
 using VyxShell.ContentBuilder.Pipeline;
+using VyxShell.ContentBuilder.Publish;
 using VyxShell.Engine;
 using VyxShell.Engine.Bundles;
 
@@ -21,6 +22,7 @@ public static class Cli
         "  VyxShell.ContentBuilder build-bundle --out FILE --name KEY [--compress] [--depends KEY]... [TYPE:]ASSETPATH=SOURCEFILE...\n" +
         "  VyxShell.ContentBuilder inspect FILE [--offset N]\n" +
         BuildContentCommand.Usage + "\n" +
+        PublishCommand.Usage + "\n" +
         "types: text, texture, sprite, material, template (default: from the extension)";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -37,6 +39,7 @@ public static class Cli
                 "build-bundle" => BuildBundle(args[1..], stdout, stderr),
                 "inspect" => Inspect(args[1..], stdout, stderr),
                 "build-content" => BuildContentCommand.Run(args[1..], stdout, stderr),
+                _ when PublishCommand.Handles(args[0]) => PublishCommand.Run(args[0], args[1..], stdout, stderr),
                 _ => UsageError(stderr, $"unknown command '{args[0]}'"),
             };
         }

@@ -1,3 +1,4 @@
+using VyxShell.DevServer.Content;
 using VyxShell.DevServer.Game;
 
 namespace VyxShell.DevServer;
@@ -11,19 +12,21 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         DevServerOptions options;
+        ContentServerOptions content;
         try
         {
+            content = ContentServerOptions.Extract(args, out args);
             options = DevServerOptions.Parse(args);
         }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DevServerOptions.Usage);
+            Console.Error.WriteLine(DevServerOptions.Usage + ContentServerOptions.Usage);
             return 2;
         }
-        if (options.Help || options.GamePort is null)
+        if (options.Help || (options.GamePort is null && content.Root is null))
         {
-            Console.WriteLine(DevServerOptions.Usage);
+            Console.WriteLine(DevServerOptions.Usage + ContentServerOptions.Usage);
             return options.Help ? 0 : 2;
         }
 
@@ -32,6 +35,8 @@ public static class Program
         {
             if (options.GamePort is not null)
                 parts.Game = StartGameServer(options);
+            if (content.Root is not null)
+                parts.Content = await content.StartAsync(Console.Out);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Sockets.SocketException or FormatException)
         {
@@ -72,10 +77,14 @@ public static class Program
     {
         public GameServer? Game { get; set; }
 
+        public ContentServer? Content { get; set; }
+
         public async ValueTask DisposeAsync()
         {
             if (Game is not null)
                 await Game.DisposeAsync();
+            if (Content is not null)
+                await Content.DisposeAsync();
         }
     }
 }

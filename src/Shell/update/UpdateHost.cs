@@ -97,6 +97,24 @@ public static class UpdateHost
         dialog.Show(title, content, onConfirm, null);
     }
 
+    /// <summary>Shows a two-button prompt; without a dialog, <paramref name="fallback"/> runs after the delay.</summary>
+    internal static void ShowTwoButtons(string title, string content, string confirmText, string cancelText,
+        Action onConfirm, Action onCancel, Action fallback)
+    {
+        var dialog = Confirm;
+        if (dialog is null)
+        {
+            Log.Error($"No confirmation dialog for \"{title}\": {content}");
+            if (World.Current is { } world)
+                world.StartRoutine(ConfirmLater(fallback));
+            else
+                fallback();
+            return;
+        }
+        dialog.SetButtonLabel(confirmText, cancelText);
+        dialog.Show(title, content, onConfirm, onCancel);
+    }
+
     static System.Collections.IEnumerator ConfirmLater(Action onConfirm)
     {
         yield return new WaitSecondsRealtime(MissingDialogDelaySeconds);
