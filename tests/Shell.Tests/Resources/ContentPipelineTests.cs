@@ -155,6 +155,23 @@ public sealed class ContentPipelineTests : IDisposable
     }
 
     [Fact]
+    public void Template_references_outside_the_bundle_and_its_dependencies_are_warned_about()
+    {
+        SampleContent.Write(_kit);
+        Assert.Empty(_kit.Build().Warnings); // the star template's sprite is in a dependency
+
+        _kit.Source("Assets/PatchResources/UI/Badge.prefab", """
+            { "name": "Badge", "components": [ { "type": "SpriteRenderer", "fields": {
+              "Sprite": { "$asset": "Assets/PatchResources/Sprites/Star.png" } } },
+              { "type": "SpriteRenderer", "fields": { "Sprite": { "$asset": "Assets/PatchResources/Sprites/Gone.png" } } } ] }
+            """);
+        var warnings = _kit.Build().Warnings;
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("in assets/patchresource/sprites_ab, which assets/patchresource/ui_ab does not depend on", warnings[0]);
+        Assert.Contains("'Assets/PatchResources/Sprites/Gone.png', which is in no bundle", warnings[1]);
+    }
+
+    [Fact]
     public void A_folder_that_is_not_a_previous_build_is_never_replaced()
     {
         _kit.Source("Assets/PatchResources/a.txt", "a");

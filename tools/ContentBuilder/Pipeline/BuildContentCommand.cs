@@ -36,6 +36,8 @@ public static class BuildContentCommand
         var result = ContentPipeline.Build(source, output, options);
         foreach (var b in result.Bundles)
             stdout.WriteLine($"{b.Key,-48} {b.Size,9} {b.Md5}{(b.Protected ? " protected" : "")}  {b.AssetPaths.Count} asset(s)");
+        foreach (var w in result.Warnings)
+            stderr.WriteLine("warning: " + w);
         stdout.WriteLine($"wrote {result.Bundles.Count} bundle(s) and {result.BundleListPath}");
         return 0;
     }

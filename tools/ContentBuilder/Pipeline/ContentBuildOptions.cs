@@ -13,8 +13,10 @@ public sealed class ContentBuildOptions
 public sealed record ContentBundleInfo(string Key, string FilePath, bool Protected, string Md5, int Size,
     IReadOnlyList<string> AssetPaths, IReadOnlyList<string> Dependencies);
 
-/// <summary>A finished build: the packaged content folder and every bundle in it (the configuration bundle included).</summary>
-public sealed record ContentBuildResult(string OutputFolder, string BundleListPath, IReadOnlyList<ContentBundleInfo> Bundles)
+/// <summary>A finished build: the packaged content folder, every bundle in it (the configuration bundle
+/// included) and warnings about content that may not load as meant.</summary>
+public sealed record ContentBuildResult(string OutputFolder, string BundleListPath, IReadOnlyList<ContentBundleInfo> Bundles,
+    IReadOnlyList<string> Warnings)
 {
     public ContentBundleInfo this[string key] => Bundles.First(b => b.Key == key);
 }

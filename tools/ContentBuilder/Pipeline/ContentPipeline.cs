@@ -42,7 +42,7 @@ public static class ContentPipeline
                 writer.AssetPaths.ToList(), writer.Dependencies.ToList()));
         }
         WriteFile(OutputFolder.ListPath(staging), System.Text.Encoding.UTF8.GetBytes(Util.Object2Json(list)));
-        return new ContentBuildResult(final, OutputFolder.ListPath(final), written);
+        return new ContentBuildResult(final, OutputFolder.ListPath(final), written, plan.Warnings);
     }
 
     private static void WriteFile(string path, byte[] bytes)

@@ -25,7 +25,7 @@ public static class ContentPlanner
         var assetOwners = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var folder in MainFolder.All)
             texts[folder] = PlanFolder(root, folder, compress, bundles, assetOwners);
-        return new ContentPlan(bundles, texts);
+        return new ContentPlan(bundles, texts, ReferenceCheck.Check(bundles));
     }
 
     private static string PlanFolder(string root, MainFolder folder, bool compress, List<PlannedBundle> bundles,
@@ -105,15 +105,18 @@ public static class ContentPlanner
             var writer = new BundleWriter(key) { Compress = compress };
             foreach (var d in list)
                 writer.AddDependency(cfg.CheckedKey(d));
+            var templates = new List<(string, byte[])>();
             foreach (var (assetPath, source) in files[name])
             {
                 if (folder.Scripts && IsScript(source))
                     writer.Add(assetPath, AssetTypes.Text, File.ReadAllBytes(source));
                 else
                     writer.AddFile(assetPath, source);
+                if (AssetTypeRules.Infer(assetPath, source) == AssetTypes.Template)
+                    templates.Add((assetPath, File.ReadAllBytes(source)));
                 cfg.Asset(assetPath, name);
             }
-            bundles.Add(new PlannedBundle(key, folder, protect, writer));
+            bundles.Add(new PlannedBundle(key, folder, protect, writer, templates));
         }
         foreach (var (name, list) in deps)
         {
