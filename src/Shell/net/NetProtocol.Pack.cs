@@ -41,7 +41,8 @@ public sealed partial class NetProtocol
         int savedNames = _namesIdx;
         try
         {
-            if (lua_checkstack(L, 16) == 0)
+            // A C function gets LUA_MINSTACK free slots; other callers and deep records ask for more.
+            if (_luaStatePtr == IntPtr.Zero && lua_checkstack(L, 16) == 0)
                 return null;
             PushNames(state, L);
             _namesIdx = top + 1;
@@ -158,6 +159,8 @@ public sealed partial class NetProtocol
     {
         if ((uint)classIndex >= (uint)classList.Count || lua_type(L, -1) != LUA_TTABLE || depth > MaxDepth)
             return false;
+        if (depth > 3 && lua_checkstack(L, 8) == 0)
+            return false;
         int rec = lua_gettop(L);
         bool raw = lua_getmetatable(L, rec) == 0;
         if (!raw)
@@ -230,16 +233,16 @@ public sealed partial class NetProtocol
     }
 
     // luaL_checknumber's rule (numbers and numeric strings), without raising; NaN and infinities are refused.
+    // lua_tonumber gives 0 for anything it cannot convert, so only a 0 needs a second look.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool TryNumber(IntPtr L, out double d)
     {
-        int t = lua_type(L, -1);
-        if (t != LUA_TNUMBER && (t != LUA_TSTRING || lua_isnumber(L, -1) == 0))
-        {
-            d = 0;
-            return false;
-        }
         d = lua_tonumber(L, -1);
+        if (d == 0)
+        {
+            int t = lua_type(L, -1);
+            return t == LUA_TNUMBER || (t == LUA_TSTRING && lua_isnumber(L, -1) != 0);
+        }
         return double.IsFinite(d);
     }
 

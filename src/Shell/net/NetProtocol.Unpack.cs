@@ -21,6 +21,13 @@ public sealed partial class NetProtocol
         IntPtr L = GetLuaStatePtr();
         if (state is null || L == IntPtr.Zero)
             return false;
+        return Dispatch(state, L, package, f);
+    }
+
+    // Kept apart so that the Lua calls are compiled only once a state (and so the Lua library) exists.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool Dispatch(VyxShell.Lua.LuaState state, IntPtr L, NetPackage package, FunctionConfig f)
+    {
         int top = lua_gettop(L);
         int savedNames = _namesIdx;
         try
@@ -63,7 +70,7 @@ public sealed partial class NetProtocol
             }
 
             int nargs = Math.Max(0, f.argList.Count - 1);
-            if (lua_checkstack(L, nargs + 8) == 0)
+            if (nargs > 12 && lua_checkstack(L, nargs + 8) == 0)
                 return false;
             for (int i = 1; i <= nargs; i++)
             {
@@ -121,7 +128,7 @@ public sealed partial class NetProtocol
     {
         if ((uint)classIndex >= (uint)classList.Count || depth > MaxDepth)
             return false;
-        if (depth > 4 && lua_checkstack(L, 8) == 0)
+        if (depth > 3 && lua_checkstack(L, 8) == 0)
             return false;
         var fields = classList[classIndex].fieldList;
         lua_createtable(L, 0, fields.Count);

@@ -74,8 +74,14 @@ public sealed partial class NetProtocol : NetProtocolConfig
     public override void OnConfigLoaded()
     {
         var state = ScriptState;
-        if (state is null)
-            return;
+        if (state is not null)
+            Publish(state);
+    }
+
+    // Kept apart so that the Lua calls are compiled only once a state (and so the Lua library) exists.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Publish(LuaState state)
+    {
         IntPtr L = state.L;
         int top = lua_gettop(L);
         try

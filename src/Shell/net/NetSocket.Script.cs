@@ -16,6 +16,13 @@ public partial class NetSocket
         var state = NetProtocol.ScriptState;
         if (state is null || !state.IsHandedToScripts(this))
             return;
+        CallHandler(state, name, code, passCode);
+    }
+
+    // Kept apart so that the Lua calls are compiled only once a state (and so the Lua library) exists.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void CallHandler(LuaState state, string name, short code, bool passCode)
+    {
         IntPtr L = state.L;
         int top = lua_gettop(L);
         try
