@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Framework;
 
 /// <summary>One entry of a bundle list: digest and length of a bundle file.</summary>
@@ -37,6 +39,7 @@ public sealed class ABList
     public bool Has(string key) => Get(key) is not null;
 
     /// <summary>Keys whose entry is not null, in the list's order.</summary>
+    [JsonIgnore]
     public IEnumerable<string> Keys
     {
         get
@@ -49,6 +52,7 @@ public sealed class ABList
         }
     }
 
+    [JsonIgnore]
     public int Count
     {
         get

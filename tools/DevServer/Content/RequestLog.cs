@@ -25,8 +25,9 @@ public sealed class RequestLog
     /// <summary>Requests now held by a stall fault (their bytes are sent).</summary>
     public int Stalling => Volatile.Read(ref _stalling);
 
-    public IEnumerable<RequestRecord> For(string pathSuffix) =>
-        Records.Where(r => r.Path.EndsWith(pathSuffix.TrimStart('/'), StringComparison.Ordinal));
+    /// <summary>The records whose path matches a pattern of the fault table ("*" wildcards).</summary>
+    public IEnumerable<RequestRecord> Matching(string pattern) =>
+        Records.Where(r => FaultTable.Matches(pattern.TrimStart('/'), r.Path));
 
     public void Clear()
     {
