@@ -47,7 +47,15 @@ public static unsafe partial class LibEventDll
     [LibraryImport(Lib)] public static partial void bufferevent_free(IntPtr bufev);
     [LibraryImport(Lib)] public static partial IntPtr bufferevent_get_input(IntPtr bufev);
     [LibraryImport(Lib)] public static partial IntPtr bufferevent_get_output(IntPtr bufev);
-    [LibraryImport(Lib)] public static partial nuint evbuffer_get_length(IntPtr buf);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial nuint evbuffer_get_length(IntPtr buf);
+
+    /// <summary><see cref="bufferevent_read"/> without the GC transition, for short copies only: with no
+    /// watermarks set, removing input runs no callback, so nothing re-enters managed code.</summary>
+    [LibraryImport(Lib, EntryPoint = "bufferevent_read"), SuppressGCTransition]
+    internal static partial nuint bufferevent_read_short(IntPtr bufev, void* data, nuint size);
+
+    /// <summary>Largest copy made with <see cref="bufferevent_read_short"/>.</summary>
+    internal const int ShortReadLimit = 65536;
 
     /// <summary>Parses "a.b.c.d:port" or "[v6]:port" into <paramref name="outAddr"/>; <paramref name="outLen"/> is the buffer size in, the address length out.</summary>
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]

@@ -18,15 +18,16 @@ public partial class NetSocket
         {
             IntPtr input = bufferevent_get_input(bufEvent);
             int count = 0;
-            long length;
-            while ((length = (long)evbuffer_get_length(input)) > 0)
+            // Nothing adds to the input while this callback runs, so its length is tracked here.
+            long length = (long)evbuffer_get_length(input);
+            while (length > 0)
             {
                 if (_nextPackageSize == 0)
                 {
                     if (length < 4)
                         break;
                     int header;
-                    bufferevent_read(bufEvent, &header, 4);
+                    bufferevent_read_short(bufEvent, &header, 4);
                     header = BitConverter.IsLittleEndian ? header : System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(header);
                     length -= 4;
                     if (header < 0 || header > maxPackageSize)
@@ -45,7 +46,13 @@ public partial class NetSocket
                 try
                 {
                     if (size > 0)
-                        bufferevent_read(bufEvent, package.Pointer, (nuint)size);
+                    {
+                        if (size <= ShortReadLimit)
+                            bufferevent_read_short(bufEvent, package.Pointer, (nuint)size);
+                        else
+                            bufferevent_read(bufEvent, package.Pointer, (nuint)size);
+                    }
+                    length -= size;
                     package.SetReceived(size);
                     _nextPackageSize = 0;
                     OnReceivePackage(package);
