@@ -190,11 +190,19 @@ public sealed class UpdateKit : IDisposable
     public void RunToEnd(AssetUpdater updater) =>
         RunUntil(() => updater.isError || (Info.state == UpdateState.Ended && updater.RoutineCount == 0), "the update run to end");
 
+    /// <summary>The server's records once no body is being sent any more (a client can see the end of
+    /// a body a moment before the server records it).</summary>
+    public IReadOnlyList<RequestRecord> Requests()
+    {
+        Assert.True(SpinWait.SpinUntil(() => Server.Requests.InFlight == 0, TimeSpan.FromSeconds(10)), "requests still in flight");
+        return Server.Requests.Records;
+    }
+
     public IEnumerable<RequestRecord> BundleRequests(string key) =>
-        Server.Requests.Records.Where(r => r.Path.StartsWith(ResourceType + "/" + Platform + "/" + key + ".", StringComparison.Ordinal));
+        Requests().Where(r => r.Path.StartsWith(ResourceType + "/" + Platform + "/" + key + ".", StringComparison.Ordinal));
 
     public IEnumerable<RequestRecord> AllBundleRequests() =>
-        Server.Requests.Records.Where(r => !r.Path.EndsWith(".json", StringComparison.Ordinal) && !r.Path.EndsWith(".sig", StringComparison.Ordinal));
+        Requests().Where(r => !r.Path.EndsWith(".json", StringComparison.Ordinal) && !r.Path.EndsWith(".sig", StringComparison.Ordinal));
 
     /// <summary>Every bundle of <paramref name="files"/> is where the resource manager loads it
     /// (downloaded copy, else packaged copy) with the right bytes; the local list and the version

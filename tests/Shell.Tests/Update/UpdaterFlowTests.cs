@@ -70,7 +70,7 @@ public sealed class UpdaterFlowTests : IDisposable
 
         Assert.True(updater.isDone);
         Assert.Equal(UpdateState.Ended, _kit.Info.state);
-        Assert.Empty(_kit.Server.Requests.Records);
+        Assert.Empty(_kit.Requests());
         Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("LoadLocalABListFile", StringComparison.Ordinal));
         Assert.Equal("1.0.1", ContentVersion.Current);
     }
@@ -107,7 +107,7 @@ public sealed class UpdaterFlowTests : IDisposable
         {
             Assert.Equal(UpdateState.NeedAppUpdate, _kit.Info.state);
             Assert.True(updater.isDone);
-            Assert.DoesNotContain(_kit.Server.Requests.Records, r => r.Path.Contains("asset_bundle_list", StringComparison.Ordinal));
+            Assert.DoesNotContain(_kit.Requests(), r => r.Path.Contains("asset_bundle_list", StringComparison.Ordinal));
             Assert.Empty(_kit.AllBundleRequests());
         }
         else

@@ -168,8 +168,10 @@ public sealed class ContentServer : IAsyncDisposable
         }
         finally
         {
-            Requests.Leave();
+            // Recorded before it leaves the in-flight count: a reader that waits for no request in
+            // flight sees every record.
             Requests.Add(new RequestRecord(rel, range, code, sent, fault is not null, stalled));
+            Requests.Leave();
         }
     }
 
