@@ -219,13 +219,19 @@ public sealed partial class NetProtocol : NetProtocolConfig
         _namesState = state;
     }
 
+    /// <summary>Gives back the codec's reference in the script state (when the connection is destroyed).</summary>
+    internal void Release() => ReleaseNames();
+
     private void ReleaseNames()
     {
         if (_namesState is { IsDisposed: false } old && _namesRef != LUA_NOREF)
-            luaL_unref(old.L, LUA_REGISTRYINDEX, _namesRef);
+            Unref(old, _namesRef);
         _namesRef = LUA_NOREF;
         _namesState = null;
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Unref(LuaState state, int reference) => luaL_unref(state.L, LUA_REGISTRYINDEX, reference);
 
     /// <summary>Pushes the names table of the current schema for <paramref name="state"/>, building it when the state changed.</summary>
     private void PushNames(LuaState state, IntPtr L)

@@ -85,6 +85,7 @@ public partial class NetSocket : Behaviour
             _eventBase = IntPtr.Zero;
         }
         sSocketMap.TryRemove(id, out _);
+        netProtocol.Release();
         Log.Warning($"Socket[{Name}] OnDestroy");
         _defaultSendingPackage.Dispose();
         _defaultReceivingPackage.Dispose();
