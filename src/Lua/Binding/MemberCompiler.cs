@@ -21,6 +21,51 @@ internal static class MemberCompiler
     private static readonly MethodInfo ReadParams = typeof(MemberCompiler).GetMethod(nameof(ReadParamsArray), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo TooMany = typeof(MemberCompiler).GetMethod(nameof(ThrowTooMany), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly NullabilityInfoContext Nullability = new();
+    private static readonly FieldInfo CallArgsField = typeof(LuaState).GetField(nameof(LuaState.CallArgs))!;
+    private static readonly MethodInfo ArgsTop = typeof(LuaArgs).GetMethod(nameof(LuaArgs.Top))!;
+    private static readonly MethodInfo ArgsNumber = typeof(LuaArgs).GetMethod(nameof(LuaArgs.Number))!;
+    private static readonly MethodInfo ArgsFloat = typeof(LuaArgs).GetMethod(nameof(LuaArgs.Float))!;
+    private static readonly MethodInfo ArgsBoolean = typeof(LuaArgs).GetMethod(nameof(LuaArgs.Boolean))!;
+    private static readonly MethodInfo ArgsIntegral = typeof(LuaArgs).GetMethod(nameof(LuaArgs.Integral))!;
+    private static readonly MethodInfo ReturnNumber = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ReturnNumber))!;
+    private static readonly MethodInfo ReturnBoolean = typeof(LuaArgs).GetMethod(nameof(LuaArgs.ReturnBoolean))!;
+
+    /// <summary>The argument block of the current dispatch.</summary>
+    private static Expression Args => Expression.Field(S, CallArgsField);
+
+    private static readonly Dictionary<Type, (double Min, double Max, string Name)> IntegralRanges = new()
+    {
+        [typeof(int)] = (int.MinValue, int.MaxValue, "Int32"),
+        [typeof(uint)] = (0, uint.MaxValue, "UInt32"),
+        [typeof(short)] = (short.MinValue, short.MaxValue, "Int16"),
+        [typeof(ushort)] = (0, ushort.MaxValue, "UInt16"),
+        [typeof(byte)] = (0, byte.MaxValue, "Byte"),
+        [typeof(sbyte)] = (sbyte.MinValue, sbyte.MaxValue, "SByte"),
+        [typeof(char)] = (0, char.MaxValue, "Char"),
+        [typeof(long)] = (-9.2233720368547758E18, 9.2233720368547748E18, "Int64"),
+        [typeof(ulong)] = (0, 1.8446744073709550E19, "UInt64"),
+    };
+
+    /// <summary>Reads an argument: numbers and booleans from the dispatch block, everything else through <see cref="LuaMarshal.Check{T}"/>.</summary>
+    public static Expression ReadArg(Type t, Expression args, Expression idx, bool allowNil)
+    {
+        if (t == typeof(double)) return Expression.Call(ArgsNumber, args, L, idx);
+        if (t == typeof(float)) return Expression.Call(ArgsFloat, args, L, idx);
+        if (t == typeof(bool)) return Expression.Call(ArgsBoolean, args, L, idx);
+        if (IntegralRanges.TryGetValue(t, out var r))
+            return Expression.Convert(Expression.Call(ArgsIntegral, args, L, idx, Expression.Constant(r.Min), Expression.Constant(r.Max), Expression.Constant(r.Name)), t);
+        return Check(t, idx, allowNil);
+    }
+
+    /// <summary>Returns a result: numbers and booleans through the dispatch block, others pushed (count 1).</summary>
+    public static Expression ReturnValue(Expression value, Expression args)
+    {
+        Type t = value.Type;
+        if (t == typeof(bool)) return Expression.Call(ReturnBoolean, args, L, value);
+        if (t == typeof(double) || t == typeof(float) || IntegralRanges.ContainsKey(t))
+            return Expression.Call(ReturnNumber, args, L, Expression.Convert(value, typeof(double)));
+        return Expression.Block(typeof(int), Push(value), Expression.Constant(1));
+    }
 
     public static LuaBoundFunction Compile(Expression body) =>
         Expression.Lambda<LuaBoundFunction>(body, S, L).Compile();
@@ -67,8 +112,11 @@ internal static class MemberCompiler
         var vars = new List<ParameterExpression>();
         var body = new List<Expression>();
         ParameterExpression top = Expression.Variable(typeof(int), "top");
+        ParameterExpression a = Expression.Variable(typeof(IntPtr), "args");
         vars.Add(top);
-        body.Add(Expression.Assign(top, Expression.Call(GetTop, L)));
+        vars.Add(a);
+        body.Add(Expression.Assign(a, Args));
+        body.Add(Expression.Assign(top, Expression.Call(ArgsTop, a, L)));
 
         Expression? self = null;
         if (m is MethodInfo { IsStatic: false })
@@ -96,7 +144,7 @@ internal static class MemberCompiler
                 refs.Add(v);
                 if (!p.IsOut)
                 {
-                    body.Add(Expression.Assign(v, Check(et, Expression.Constant(luaIdx), AllowsNil(p))));
+                    body.Add(Expression.Assign(v, ReadArg(et, a, Expression.Constant(luaIdx), AllowsNil(p))));
                     luaIdx++;
                 }
                 args[i] = v;
@@ -109,7 +157,7 @@ internal static class MemberCompiler
                 continue;
             }
             Expression idx = Expression.Constant(luaIdx);
-            Expression read = Check(pt, idx, AllowsNil(p));
+            Expression read = ReadArg(pt, a, idx, AllowsNil(p));
             if (p.HasDefaultValue || p.IsOptional)
             {
                 object? def = p.HasDefaultValue ? p.DefaultValue : null;
@@ -130,6 +178,11 @@ internal static class MemberCompiler
             MethodInfo mi => Expression.Call(self!, mi, args),
             _ => throw new NotSupportedException(),
         };
+        if (call.Type != typeof(void) && refs.Count == 0)
+        {
+            body.Add(ReturnValue(call, a));
+            return Compile(Expression.Block(typeof(int), vars, body));
+        }
         int results = 0;
         if (call.Type == typeof(void))
         {
@@ -137,7 +190,7 @@ internal static class MemberCompiler
         }
         else
         {
-            body.Add(PushResult(call));
+            body.Add(Push(call));
             results = 1;
         }
         foreach (ParameterExpression r in refs)
@@ -157,12 +210,10 @@ internal static class MemberCompiler
             Expression.Assign(top, Expression.Call(GetTop, L)),
             Expression.IfThen(Expression.GreaterThan(top, Expression.Constant(argBase - 1)),
                 Expression.Call(TooMany, top, Expression.Constant(0), Expression.Constant(argBase))),
-            PushResult(Expression.Default(t)),
+            Push(Expression.Default(t)),
             Expression.Constant(1)));
     }
 
-    /// <summary>Pushes a value; results typed object go by runtime type.</summary>
-    private static Expression PushResult(Expression value) => Push(value);
 
     /// <summary>Getter: instance (self at 1) or static.</summary>
     public static LuaBoundFunction CompileGetter(MemberInfo member, Type owner)
@@ -176,7 +227,7 @@ internal static class MemberCompiler
             PropertyInfo pi => Expression.Property(target, pi),
             _ => throw new NotSupportedException(),
         };
-        return Compile(Expression.Block(typeof(int), Push(value), Expression.Constant(1)));
+        return Compile(ReturnValue(value, Args));
     }
 
     /// <summary>Setter: the value is at stack index 3 (instance: obj, key, value; static: class table, key, value).</summary>
@@ -190,7 +241,7 @@ internal static class MemberCompiler
             PropertyInfo pi => (pi.PropertyType, AllowsNil(pi)),
             _ => throw new NotSupportedException(),
         };
-        Expression value = Check(type, Expression.Constant(3), allowNil);
+        Expression value = ReadArg(type, Args, Expression.Constant(3), allowNil);
         Expression assign = member is FieldInfo fi
             ? Expression.Assign(Expression.Field(target, fi), value)
             : Expression.Assign(Expression.Property(target, (PropertyInfo)member), value);
@@ -204,10 +255,10 @@ internal static class MemberCompiler
     {
         ParameterInfo keyParam = indexer.GetIndexParameters()[0];
         Expression self = Self(owner);
-        Expression key = Check(keyParam.ParameterType, Expression.Constant(2), false);
+        Expression key = ReadArg(keyParam.ParameterType, Args, Expression.Constant(2), false);
         if (!set)
-            return Compile(Expression.Block(typeof(int), Push(Expression.Property(self, indexer, key)), Expression.Constant(1)));
-        Expression value = Check(indexer.PropertyType, Expression.Constant(3), AllowsNil(indexer));
+            return Compile(ReturnValue(Expression.Property(self, indexer, key), Args));
+        Expression value = ReadArg(indexer.PropertyType, Args, Expression.Constant(3), AllowsNil(indexer));
         return Compile(Expression.Block(typeof(int), Expression.Assign(Expression.Property(self, indexer, key), value), Expression.Constant(0)));
     }
 

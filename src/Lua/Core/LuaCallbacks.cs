@@ -27,7 +27,12 @@ internal static unsafe class LuaCallbacks
     private static int functionCount;
     private static LuaState?[] states = new LuaState?[16];
 
-    internal static void Install() => LuaNative.vyx_set_dispatch(&Dispatch);
+    internal static void Install()
+    {
+        if (LuaNative.vyx_args_size() != sizeof(VyxArgs))
+            throw new LuaSetupException("libvyxlua.so does not match this build of the Lua layer; rebuild src/Lua.");
+        LuaNative.vyx_set_dispatch(&Dispatch);
+    }
 
     /// <summary>Registers a function for every state; returns its index.</summary>
     /// <param name="hasSelf">Methods called as obj:f(...): argument numbers in messages skip self, which is "self".</param>
@@ -86,18 +91,25 @@ internal static unsafe class LuaCallbacks
     public static nint Id(LuaState s, int fn) => ((nint)s.Index << FnBits) | (nint)fn;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch(IntPtr L, nint id)
+    private static int Dispatch(IntPtr L, nint id, VyxArgs* args)
     {
         int fn = (int)(id & FnMask);
+        LuaState? s = null;
+        IntPtr outer = IntPtr.Zero;
         try
         {
-            LuaState? s = Volatile.Read(ref states)[(int)(id >> FnBits)];
+            s = Volatile.Read(ref states)[(int)(id >> FnBits)];
             if (s is null) return PushError(L, "the Lua state is gone");
-            return functions[fn](s, L);
+            outer = s.CallArgs;
+            s.CallArgs = (IntPtr)args;
+            int r = functions[fn](s, L);
+            s.CallArgs = outer;
+            return r;
         }
         catch (Exception e)
         {
-            return PushException(Volatile.Read(ref states)[(int)(id >> FnBits)], L, fn, e);
+            if (s is not null) s.CallArgs = outer;
+            return PushException(s, L, fn, e);
         }
     }
 

@@ -10,6 +10,9 @@ public sealed unsafe partial class LuaState
 {
     private readonly ConcurrentQueue<int> pendingUnrefs = new();
 
+    /// <summary>The argument block of the bound call being dispatched (see <see cref="LuaArgs"/>); zero outside one.</summary>
+    public IntPtr CallArgs;
+
     /// <summary>Pushes an object as its handle (nil for null and for objects that are gone).</summary>
     public void PushObject(IntPtr l, object? o)
     {

@@ -32,6 +32,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         Reader = options.FileReader ?? LuaFileReader.Instance;
+        JitEnabled = options.Jit;
         OpenSockets = options.OpenSockets;
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new LuaSetupException("luaL_newstate failed (out of memory).");
@@ -78,6 +79,12 @@ public sealed unsafe partial class LuaState : IDisposable
     public LuaFileReader Reader { get; }
 
     public bool OpenSockets { get; }
+
+    /// <summary>Whether the state was asked to use the trace compiler.</summary>
+    public bool JitEnabled { get; }
+
+    /// <summary>Whether the trace compiler is on now (the state turns it off when it cannot get machine-code memory).</summary>
+    public bool JitActive => !disposed && DoString<bool>("return jit ~= nil and (jit.status()) == true");
 
     /// <summary>The class bindings of this state.</summary>
     public ClassRegistry Classes { get; }

@@ -16,7 +16,8 @@ public static unsafe partial class LuaNative
     /// <summary>Return value of a managed C function: raise the value on top as it is.</summary>
     public const int ErrorRaw = -2;
 
-    [LibraryImport(Lib)] internal static partial void vyx_set_dispatch(delegate* unmanaged[Cdecl]<IntPtr, nint, int> fn);
+    [LibraryImport(Lib)] internal static partial void vyx_set_dispatch(delegate* unmanaged[Cdecl]<IntPtr, nint, VyxArgs*, int> fn);
+    [LibraryImport(Lib)] internal static partial int vyx_args_size();
 
     /// <summary>
     /// Pushes a managed C function (returning a result count, <see cref="Error"/> or <see cref="ErrorRaw"/>)

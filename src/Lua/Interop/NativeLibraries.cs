@@ -35,6 +35,20 @@ internal static unsafe partial class NativeLibraries
     [LibraryImport("libc.so.6", EntryPoint = "dlerror")]
     private static partial IntPtr DlError();
 
+    // The resolver is in place before any P/Invoke of this assembly runs, whoever calls first.
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void InstallResolver()
+    {
+        lock (Gate)
+        {
+            if (resolverSet) return;
+            NativeLibrary.SetDllImportResolver(typeof(NativeLibraries).Assembly, Resolve);
+            resolverSet = true;
+        }
+    }
+
     /// <summary>Makes sure LuaJIT and the glue are loaded; throws <see cref="LuaSetupException"/> otherwise.</summary>
     public static void EnsureLoaded()
     {
@@ -42,18 +56,8 @@ internal static unsafe partial class NativeLibraries
         lock (Gate)
         {
             if (glue != IntPtr.Zero) return;
-            if (!resolverSet)
-            {
-                NativeLibrary.SetDllImportResolver(typeof(NativeLibraries).Assembly, Resolve);
-                resolverSet = true;
-            }
-            foreach (string name in LuaJitNames)
-            {
-                luaJit = DlOpen(name, RTLD_NOW | RTLD_GLOBAL);
-                if (luaJit != IntPtr.Zero) break;
-            }
-            if (luaJit == IntPtr.Zero)
-                throw new LuaSetupException($"LuaJIT (libluajit-5.1.so.2) cannot be loaded: {LastError()}. Install the Debian package libluajit-5.1-2.");
+            InstallResolver();
+            EnsureLuaJit();
 
             string dir = Path.GetDirectoryName(typeof(NativeLibraries).Assembly.Location) is { Length: > 0 } d ? d : AppContext.BaseDirectory;
             string gluePath = Path.Combine(dir, "libvyxlua.so");
@@ -65,12 +69,23 @@ internal static unsafe partial class NativeLibraries
         }
     }
 
-    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path) => name switch
+    private static void EnsureLuaJit()
     {
-        LuaApi.Lib => luaJit,
-        LuaNative.Lib => glue,
-        _ => IntPtr.Zero,
-    };
+        if (luaJit != IntPtr.Zero) return;
+        foreach (string name in LuaJitNames)
+        {
+            luaJit = DlOpen(name, RTLD_NOW | RTLD_GLOBAL);
+            if (luaJit != IntPtr.Zero) return;
+        }
+        throw new LuaSetupException($"LuaJIT (libluajit-5.1.so.2) cannot be loaded: {LastError()}. Install the Debian package libluajit-5.1-2.");
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)
+    {
+        if (name is not (LuaApi.Lib or LuaNative.Lib)) return IntPtr.Zero;
+        EnsureLoaded();
+        return name == LuaApi.Lib ? luaJit : glue;
+    }
 
     /// <summary>The luaopen_* entry of a Debian Lua module (5.1 build), with an error naming the package when it is missing.</summary>
     public static IntPtr OpenModule(string relativePath, string symbol, string package)

@@ -166,11 +166,17 @@ public static unsafe partial class LuaMarshal
 
     // ---- scalars ----
 
+    /// <summary>A number (or a string convertible to one, as luaL_checknumber takes); NaN is refused.</summary>
     public static double CheckNumber(IntPtr L, int idx)
     {
         double d;
         int r = LuaNative.vyx_tonumber(L, idx, &d);
         if (r == 1) return d;
+        if (r == 0 && lua_type(L, idx) == LUA_TSTRING && lua_isnumber(L, idx) != 0)
+        {
+            d = lua_tonumber(L, idx);
+            if (!double.IsNaN(d)) return d;
+        }
         throw r == 0 ? TypeError(L, idx, "number") : new LuaArgumentException(idx, "number expected, got NaN");
     }
 

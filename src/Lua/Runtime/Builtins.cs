@@ -24,6 +24,27 @@ internal static class Builtins
     private static readonly int LoadFileFn = LuaCallbacks.Register(LoadFile, "loadfile");
     private static readonly ConcurrentDictionary<Type, Func<LuaState, IntPtr, int, object?>> Readers = new();
 
+    // LuaJIT places machine code within +-1 GB of its library; in a .NET process that range is mostly taken
+    // by the runtime's own reservations, so allocations can fail, and each failure flushes every trace and
+    // starts over (a loop then costs microseconds per iteration). Two flushes turn the compiler off for
+    // this state: the interpreter is slower than compiled code but steady.
+    private const string JitGuardChunk = @"
+local warn = ...
+if not jit or not jit.attach then return end
+local flushes = 0
+local function guard(what)
+  if what == 'flush' then
+    flushes = flushes + 1
+    if flushes == 2 then
+      jit.off()
+      warn('LuaJIT cannot allocate machine-code memory near its library: running the interpreter only')
+    end
+  end
+end
+jit.attach(guard, 'trace')";
+
+    private static readonly int WarnFn = LuaCallbacks.Register(Warn, "vyx.warn");
+
     private const string DoFileChunk = @"
 local loadfile = ...
 function dofile(name)
@@ -59,6 +80,18 @@ end";
         lua_insert(l, -2);
         lua_rawset(l, -4);
         lua_pop(l, 2);
+
+        if (!s.JitEnabled)
+        {
+            s.LoadBuffer("if jit then jit.off() end"u8, "=jit");
+            s.PCallChecked(0, 0, 0);
+        }
+        else
+        {
+            s.LoadBuffer(System.Text.Encoding.UTF8.GetBytes(JitGuardChunk), "=jit");
+            LuaNative.vyx_pushbound(l, LuaCallbacks.Id(s, WarnFn));
+            s.PCallChecked(1, 0, 0);
+        }
 
         s.LoadBuffer(System.Text.Encoding.UTF8.GetBytes(DoFileChunk), "=dofile");
         LuaNative.vyx_pushbound(l, LuaCallbacks.Id(s, LoadFileFn));
@@ -105,6 +138,12 @@ end";
             LuaNative.vyx_pushbound(l, LuaCallbacks.Id(s, fn));
             lua_rawset(l, -3);
         }
+    }
+
+    private static int Warn(LuaState s, IntPtr l)
+    {
+        Log.Warning(LuaState.ErrorText(l, 1));
+        return 0;
     }
 
     private static int Gc(LuaState s, IntPtr l)

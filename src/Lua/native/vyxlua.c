@@ -30,6 +30,7 @@ typedef ptrdiff_t lua_Integer;
 #define LUA_TFUNCTION 6
 #define LUA_TUSERDATA 7
 #define LUA_TLIGHTUSERDATA 2
+#define LUA_TBOOLEAN 1
 
 extern int lua_gettop(lua_State *L);
 extern void lua_settop(lua_State *L, int idx);
@@ -38,6 +39,7 @@ extern void lua_insert(lua_State *L, int idx);
 extern void lua_replace(lua_State *L, int idx);
 extern int lua_type(lua_State *L, int idx);
 extern lua_Number lua_tonumber(lua_State *L, int idx);
+extern void lua_pushboolean(lua_State *L, int b);
 extern void *lua_touserdata(lua_State *L, int idx);
 extern size_t lua_objlen(lua_State *L, int idx);
 extern void lua_pushnil(lua_State *L);
@@ -63,13 +65,25 @@ extern lua_Number luaL_checknumber(lua_State *L, int narg);
 
 #define VYX_ERR (-1)
 #define VYX_ERR_RAW (-2)
+#define VYX_RET_NUMBER (-3)
+#define VYX_RET_BOOLEAN (-4)
+
+/* Call block of a bound call: the argument count, and a number or boolean result the managed side
+ * leaves for us to push (VYX_RET_NUMBER / VYX_RET_BOOLEAN), saving it an API call. */
+typedef struct {
+    int32_t top;
+    int32_t pad;
+    double ret;
+} vyx_args;
 
 typedef int (*vyx_managed)(lua_State *L);
-typedef int (*vyx_dispatch_fn)(lua_State *L, intptr_t id);
+typedef int (*vyx_dispatch_fn)(lua_State *L, intptr_t id, vyx_args *args);
 
 static vyx_dispatch_fn g_dispatch;
 
 void vyx_set_dispatch(vyx_dispatch_fn fn) { g_dispatch = fn; }
+
+int vyx_args_size(void) { return (int)sizeof(vyx_args); }
 
 /* Turns a managed result into a Lua return or error. Only ever called after the managed frame is gone. */
 static int vyx_finish(lua_State *L, int n)
@@ -108,11 +122,24 @@ int vyx_pushcclosure(lua_State *L, vyx_managed fn, int n)
     return 1;
 }
 
+/* Calls the bound function id with the current stack as its arguments. */
+static int vyx_call_managed(lua_State *L, intptr_t id)
+{
+    vyx_args a;
+    int r;
+    a.top = lua_gettop(L);
+    a.pad = 0;
+    a.ret = 0;
+    r = g_dispatch(L, id, &a);
+    if (r == VYX_RET_NUMBER) { lua_pushnumber(L, a.ret); return 1; }
+    if (r == VYX_RET_BOOLEAN) { lua_pushboolean(L, a.ret != 0); return 1; }
+    return vyx_finish(L, r);
+}
+
 /* Bound functions: one managed dispatcher, the binding id as the only upvalue. */
 static int vyx_bound(lua_State *L)
 {
-    intptr_t id = (intptr_t)lua_touserdata(L, lua_upvalueindex(1));
-    return vyx_finish(L, g_dispatch(L, id));
+    return vyx_call_managed(L, (intptr_t)lua_touserdata(L, lua_upvalueindex(1)));
 }
 
 void vyx_pushbound(lua_State *L, intptr_t id)
@@ -176,7 +203,7 @@ static int vyx_instance_index(lua_State *L)
     if (lua_type(L, 3) == LUA_TLIGHTUSERDATA) {
         intptr_t id = (intptr_t)lua_touserdata(L, 3);
         lua_settop(L, 2);
-        return vyx_finish(L, g_dispatch(L, id));
+        return vyx_call_managed(L, id);
     }
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
@@ -185,7 +212,7 @@ static int vyx_instance_index(lua_State *L)
     if (lua_type(L, lua_upvalueindex(3)) == LUA_TLIGHTUSERDATA) {
         intptr_t id = (intptr_t)lua_touserdata(L, lua_upvalueindex(3));
         lua_settop(L, 2);
-        return vyx_finish(L, g_dispatch(L, id));
+        return vyx_call_managed(L, id);
     }
     return 1;
 }
@@ -200,12 +227,12 @@ static int vyx_instance_newindex(lua_State *L)
     if (lua_type(L, 4) == LUA_TLIGHTUSERDATA) {
         intptr_t id = (intptr_t)lua_touserdata(L, 4);
         lua_settop(L, 3);
-        return vyx_finish(L, g_dispatch(L, id));
+        return vyx_call_managed(L, id);
     }
     lua_settop(L, 3);
     if (lua_type(L, lua_upvalueindex(2)) == LUA_TLIGHTUSERDATA) {
         intptr_t id = (intptr_t)lua_touserdata(L, lua_upvalueindex(2));
-        return vyx_finish(L, g_dispatch(L, id));
+        return vyx_call_managed(L, id);
     }
     luaL_where(L, 1);
     lua_pushlstring(L, "field or property '", 19);
@@ -226,7 +253,7 @@ static int vyx_static_index(lua_State *L)
     if (lua_type(L, 3) == LUA_TLIGHTUSERDATA) {
         intptr_t id = (intptr_t)lua_touserdata(L, 3);
         lua_settop(L, 2);
-        return vyx_finish(L, g_dispatch(L, id));
+        return vyx_call_managed(L, id);
     }
     if (lua_type(L, lua_upvalueindex(2)) != LUA_TTABLE) {
         lua_pushnil(L);
@@ -248,7 +275,7 @@ static int vyx_static_newindex(lua_State *L)
     if (lua_type(L, 4) == LUA_TLIGHTUSERDATA) {
         intptr_t id = (intptr_t)lua_touserdata(L, 4);
         lua_settop(L, 3);
-        return vyx_finish(L, g_dispatch(L, id));
+        return vyx_call_managed(L, id);
     }
     lua_settop(L, 3);
     lua_rawset(L, 1);

@@ -1,0 +1,130 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using VyxShell.Lua;
+using static VyxShell.Lua.LuaApi;
+
+namespace VyxShell.Bench;
+
+public static class LuaBenchTool
+{
+    public static double Add(double a, double b) => a + b;
+}
+
+public sealed class LuaBenchObject
+{
+    public Vector3 Position { get; set; } = new(1, 2, 3);
+}
+
+/// <summary>Script -> shell: a bound static call with two numbers and a number result, against a raw C function doing the same addition.</summary>
+[MemoryDiagnoser]
+public class LuaStaticCallBench
+{
+    private const int N = 1000;
+    private LuaState state = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        state = new LuaState();
+        state.Classes.Register(typeof(LuaBenchTool), "BenchTool");
+        LuaNative.vyx_pushrawadd(state.L);
+        lua_pushstring(state.L, "rawadd");
+        lua_insert(state.L, -2);
+        lua_rawset(state.L, LUA_GLOBALSINDEX);
+        state.DoString($@"
+            local rawadd, add = rawadd, BenchTool.Add
+            function loop_raw() local s = 0 for i = 1, {N} do s = s + rawadd(i, 2) end return s end
+            function loop_bound() local s = 0 for i = 1, {N} do s = s + add(i, 2) end return s end");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => state.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public double RawCFunction() => state.Invoke<double>("loop_raw");
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double BoundStatic() => state.Invoke<double>("loop_bound");
+}
+
+/// <summary>Script -> shell: instance property get of a Vector3 (a table per get, no managed allocation).</summary>
+[MemoryDiagnoser]
+public class LuaPropertyGetBench
+{
+    private const int N = 1000;
+    private LuaState state = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        state = new LuaState();
+        state.Classes.Register(typeof(LuaBenchObject), "BenchObject");
+        state.DoString($@"
+            obj = BenchObject.New()
+            function loop_get() local o, x = obj, 0 for i = 1, {N} do x = x + o.Position.x end return x end
+            function loop_table() local t, x = {{ Position = {{ x = 1, y = 2, z = 3 }} }}, 0 for i = 1, {N} do x = x + t.Position.x end return x end");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => state.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public double PlainTableField() => state.Invoke<double>("loop_table");
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double Vector3Property() => state.Invoke<double>("loop_get");
+}
+
+/// <summary>Shell -> script: call by name with one argument, against raw lua_getfield + lua_pcall.</summary>
+[MemoryDiagnoser]
+public class LuaCallByNameBench
+{
+    private LuaState state = null!;
+    private IntPtr l;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        state = new LuaState();
+        state.DoString("count = 0 function OnTick(x) count = count + x end");
+        l = state.L;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => state.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void RawGetFieldPCall()
+    {
+        lua_getfield(l, LUA_GLOBALSINDEX, "OnTick");
+        lua_pushnumber(l, 1);
+        if (lua_pcall(l, 1, 0, 0) != 0) lua_settop(l, 0);
+    }
+
+    [Benchmark]
+    public void CallByName() => state.Call("OnTick", 1.0);
+}
+
+/// <summary>One million script -> shell calls in one run: the Allocated column is the managed total (target below 1 MB).</summary>
+[MemoryDiagnoser]
+public class LuaMillionCallsBench
+{
+    private LuaState state = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        state = new LuaState();
+        state.Classes.Register(typeof(LuaBenchTool), "BenchTool");
+        state.Classes.Register(typeof(LuaBenchObject), "BenchObject");
+        state.DoString(@"
+            obj = BenchObject.New()
+            function million() local add, o, s = BenchTool.Add, obj, 0 for i = 1, 500000 do s = add(s, 1) + o.Position.y end return s end");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => state.Dispose();
+
+    [Benchmark]
+    public double MillionCalls() => state.Invoke<double>("million");
+}

@@ -1,0 +1,81 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace VyxShell.Lua;
+
+/// <summary>Call block of a bound call (see native/vyxlua.c): argument count and a number/boolean result.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct VyxArgs
+{
+    public int Top;
+    public int Pad;
+    public double Ret;
+}
+
+/// <summary>
+/// Argument reads and results of compiled bindings with as few API calls as possible (each costs a few
+/// nanoseconds): the argument count comes with the call block, a number takes one lua_tonumber (the type
+/// is only looked at when that gives 0 or NaN), a number or boolean result is pushed by the native side.
+/// Like luaL_checknumber, strings convertible to numbers are accepted as numbers.
+/// </summary>
+public static unsafe class LuaArgs
+{
+    public const int ReturnNumberCode = -3;
+    public const int ReturnBooleanCode = -4;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Top(IntPtr args, IntPtr L) => args != IntPtr.Zero ? ((VyxArgs*)args)->Top : LuaApi.lua_gettop(L);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double Number(IntPtr args, IntPtr L, int idx)
+    {
+        double d = LuaApi.lua_tonumber(L, idx);
+        if (d != 0 && !double.IsNaN(d)) return d;
+        return LuaMarshal.CheckNumber(L, idx); // zero, NaN or not a number: the precise check
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Boolean(IntPtr args, IntPtr L, int idx) => LuaMarshal.CheckBoolean(L, idx);
+
+    public static float Float(IntPtr args, IntPtr L, int idx)
+    {
+        double d = Number(args, L, idx);
+        if (double.IsFinite(d) && Math.Abs(d) > float.MaxValue)
+            throw new LuaArgumentException(idx, $"number {d:R} out of range for Single");
+        return (float)d;
+    }
+
+    public static double Integral(IntPtr args, IntPtr L, int idx, double min, double max, string typeName)
+    {
+        double n = Number(args, L, idx);
+        double d = Math.Truncate(n);
+        if (!(d >= min && d <= max))
+            throw new LuaArgumentException(idx, $"number {n:R} out of range for {typeName}");
+        return d;
+    }
+
+    /// <summary>Number result: stored for the native side to push; returns the code the binding returns.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ReturnNumber(IntPtr args, IntPtr L, double v)
+    {
+        if (args == IntPtr.Zero)
+        {
+            LuaApi.lua_pushnumber(L, v);
+            return 1;
+        }
+        ((VyxArgs*)args)->Ret = v;
+        return ReturnNumberCode;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ReturnBoolean(IntPtr args, IntPtr L, bool v)
+    {
+        if (args == IntPtr.Zero)
+        {
+            LuaApi.lua_pushboolean(L, v ? 1 : 0);
+            return 1;
+        }
+        ((VyxArgs*)args)->Ret = v ? 1 : 0;
+        return ReturnBooleanCode;
+    }
+}
