@@ -1,0 +1,41 @@
+-- Demo content v1: the title screen of a hero-battle game, drawn entirely from Lua.
+-- The shell runs this file from the script bundle and then calls the global Main.
+local util = require "game.util"
+local backdrop = require "game.backdrop"
+local heroes = require "game.heroes"
+local sparks = require "game.sparks"
+local titleui = require "game.titleui"
+
+local screen = {}
+
+local function update(_, dt)
+  screen.time = screen.time + dt
+  backdrop.update(screen.time, dt)
+  heroes.update(screen.time, dt)
+  sparks.update(screen.time, dt)
+  titleui.update(screen.time, dt)
+end
+
+function Main()
+  print("Main: demo title screen (content v1)")
+  math.randomseed(7)
+  screen.time = 0
+  local camera = backdrop.open()
+  heroes.open()
+  sparks.open(camera)
+  titleui.open(function() heroes.cheer() end)
+  UpdateBeat:Add(update, screen)
+end
+
+function OnApplicationFocus(focused) end
+
+function OnApplicationPause(paused) end
+
+function OnApplicationQuit()
+  UpdateBeat:Remove(update, screen)
+  sparks.close()
+  print("Main: quit")
+end
+
+-- The shell's translation hook: the demo is English only.
+function TEXT(text) return text end
