@@ -13,6 +13,8 @@ public static class LuaBenchTool
 public sealed class LuaBenchObject
 {
     public Vector3 Position { get; set; } = new(1, 2, 3);
+
+    public float Speed { get; set; } = 2;
 }
 
 /// <summary>Script -> shell: a bound static call with two numbers and a number result, against a raw C function doing the same addition.</summary>
@@ -47,7 +49,7 @@ public class LuaStaticCallBench
     public double BoundStatic() => state.Invoke<double>("loop_bound");
 }
 
-/// <summary>Script -> shell: instance property get of a Vector3 (a table per get, no managed allocation).</summary>
+/// <summary>Script -> shell: instance property get of a Vector3 (a script table per get, no managed allocation), against a float property of the same object.</summary>
 [MemoryDiagnoser]
 public class LuaPropertyGetBench
 {
@@ -62,14 +64,14 @@ public class LuaPropertyGetBench
         state.DoString($@"
             obj = BenchObject.New()
             function loop_get() local o, x = obj, 0 for i = 1, {N} do x = x + o.Position.x end return x end
-            function loop_table() local t, x = {{ Position = {{ x = 1, y = 2, z = 3 }} }}, 0 for i = 1, {N} do x = x + t.Position.x end return x end");
+            function loop_float() local o, x = obj, 0 for i = 1, {N} do x = x + o.Speed end return x end");
     }
 
     [GlobalCleanup]
     public void Cleanup() => state.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = N)]
-    public double PlainTableField() => state.Invoke<double>("loop_table");
+    public double FloatProperty() => state.Invoke<double>("loop_float");
 
     [Benchmark(OperationsPerInvoke = N)]
     public double Vector3Property() => state.Invoke<double>("loop_get");
