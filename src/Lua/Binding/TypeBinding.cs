@@ -54,6 +54,7 @@ internal sealed class TypeBinding
         foreach ((string name, List<MethodInfo> list) in methods)
         {
             bool anyInstance = list.Any(m => !m.IsStatic);
+            foreach (MethodInfo m in list.Where(m => m.DeclaringType is { } dt && chainSet.Contains(dt))) Members.Add((name, m));
             Methods.Add((name, Group($"{luaName}.{name}", list.Cast<MethodBase>().ToList(), type, 1, anyInstance)));
         }
 
@@ -77,6 +78,7 @@ internal sealed class TypeBinding
                 }
                 if (p.GetIndexParameters().Length > 1) continue;
                 bool isStatic = acc.IsStatic;
+                Members.Add((p.Name, p));
                 if (p.GetMethod is { IsPublic: true })
                     (isStatic ? StaticGetters : Getters).Add((p.Name, Register($"{luaName}.{p.Name}", MemberCompiler.CompileGetter(p, type), !isStatic)));
                 if (p.SetMethod is { IsPublic: true } && !(type.IsValueType && !isStatic))
@@ -86,6 +88,7 @@ internal sealed class TypeBinding
             {
                 if (f.IsDefined(typeof(LuaHideAttribute)) || !BindableType(f.FieldType) || !seenProps.Add(f.Name)) continue;
                 bool isStatic = f.IsStatic || f.IsLiteral;
+                Members.Add((f.Name, f));
                 (isStatic ? StaticGetters : Getters).Add((f.Name, Register($"{luaName}.{f.Name}", MemberCompiler.CompileGetter(f, type), !isStatic)));
                 if (!f.IsInitOnly && !f.IsLiteral && !(type.IsValueType && !isStatic))
                     (isStatic ? StaticSetters : Setters).Add((f.Name, Register($"{luaName}.{f.Name}", MemberCompiler.CompileSetter(f, type), !isStatic)));
@@ -93,7 +96,7 @@ internal sealed class TypeBinding
             foreach (EventInfo e in t.GetEvents(Declared))
             {
                 if (e.IsDefined(typeof(LuaHideAttribute)) || e.AddMethod is not { IsPublic: true } add || !seenProps.Add(e.Name)) continue;
-                Type handlerType = e.EventHandlerType!;
+                Members.Add((e.Name, e));
                 EventInfo captured = e;
                 LuaBoundFunction fn = add.IsStatic
                     ? (s, l) => s.PushEvent(l, new LuaEvent(s, null, captured))
@@ -107,6 +110,7 @@ internal sealed class TypeBinding
             var ctors = type.GetConstructors().Where(c => !c.IsDefined(typeof(LuaHideAttribute)) && c.GetParameters().All(p => BindableParameter(p))).Cast<MethodBase>().ToList();
             if (type.IsValueType || ctors.Count > 0)
             {
+                foreach (MethodBase c in ctors) Members.Add(("New", c));
                 New = GroupCtor($"{luaName}.New", ctors, type, 1);
                 Call = GroupCtor($"{luaName}.New", ctors, type, 2);
             }
@@ -128,6 +132,9 @@ internal sealed class TypeBinding
     public List<(string Name, int Fn)> StaticSetters { get; } = [];
 
     public List<(string Name, double Value)> EnumValues { get; } = [];
+
+    /// <summary>The bound members by Lua name (for the annotation stubs).</summary>
+    public List<(string Name, MemberInfo Member)> Members { get; } = [];
 
     /// <summary>Constructor as Class.New(...) (arguments from 1) and as Class(...) (arguments from 2); -1 when none.</summary>
     public int? New { get; }

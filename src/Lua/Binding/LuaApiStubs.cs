@@ -1,0 +1,81 @@
+using System.Reflection;
+using System.Text;
+
+namespace VyxShell.Lua;
+
+/// <summary>
+/// Writes Lua annotation stubs (the ---@class / ---@field / ---@param form editors understand) for the
+/// classes registered in a state, so script authors get completion and every change of the script
+/// surface shows up as a diff of the committed stubs.
+/// </summary>
+public static class LuaApiStubs
+{
+    /// <summary>Stub text for the given classes (sorted by Lua name).</summary>
+    public static string Generate(ClassRegistry classes, IEnumerable<ClassInfo> which)
+    {
+        var sb = new StringBuilder("---@meta\n-- Generated from the Lua bindings; do not edit.\n");
+        foreach (ClassInfo c in which.OrderBy(c => c.LuaName, StringComparer.Ordinal))
+        {
+            sb.Append('\n');
+            TypeBinding b = c.Binding;
+            if (b.EnumValues.Count > 0)
+            {
+                sb.Append($"---@enum {c.LuaName}\n{c.LuaName} = {{\n");
+                foreach ((string name, double value) in b.EnumValues) sb.Append($"  {name} = {value},\n");
+                sb.Append("}\n");
+                continue;
+            }
+            sb.Append($"---@class {c.LuaName}{(c.Base is { } bc && bc.Type != typeof(object) ? " : " + bc.LuaName : "")}\n");
+            foreach ((string name, MemberInfo m) in b.Members.Where(x => x.Member is PropertyInfo or FieldInfo or EventInfo).OrderBy(x => x.Name, StringComparer.Ordinal))
+            {
+                string type = m switch
+                {
+                    PropertyInfo p => TypeName(classes, p.PropertyType),
+                    FieldInfo f => TypeName(classes, f.FieldType),
+                    _ => "System.Event",
+                };
+                sb.Append($"---@field {name} {type}\n");
+            }
+            sb.Append($"{c.LuaName} = {{}}\n");
+            foreach ((string name, MemberInfo m) in b.Members.Where(x => x.Member is MethodBase).OrderBy(x => x.Name, StringComparer.Ordinal).ThenBy(x => ((MethodBase)x.Member).GetParameters().Length))
+            {
+                var mb = (MethodBase)m;
+                ParameterInfo[] ps = mb.GetParameters().Where(p => !p.IsOut).ToArray();
+                foreach (ParameterInfo p in ps)
+                {
+                    Type pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+                    bool variadic = MemberCompiler.IsParams(p);
+                    string pname = variadic ? "..." : p.Name ?? "arg";
+                    string opt = p.IsOptional || MemberCompiler.AllowsNil(p) ? "?" : "";
+                    sb.Append($"---@param {pname}{(variadic ? "" : opt)} {TypeName(classes, variadic ? pt.GetElementType()! : pt)}\n");
+                }
+                Type? ret = mb is MethodInfo mi ? mi.ReturnType : mb is ConstructorInfo ? c.Type : null;
+                if (ret is not null && ret != typeof(void)) sb.Append($"---@return {TypeName(classes, ret)}\n");
+                foreach (ParameterInfo p in mb.GetParameters().Where(p => p.ParameterType.IsByRef))
+                    sb.Append($"---@return {TypeName(classes, p.ParameterType.GetElementType()!)} {p.Name}\n");
+                string args = string.Join(", ", ps.Select(p => MemberCompiler.IsParams(p) ? "..." : p.Name));
+                bool instance = mb is MethodInfo { IsStatic: false };
+                sb.Append($"function {c.LuaName}{(instance ? ":" : ".")}{name}({args}) end\n");
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static string TypeName(ClassRegistry classes, Type t)
+    {
+        if (Nullable.GetUnderlyingType(t) is { } u) return TypeName(classes, u) + "?";
+        if (classes.Find(t) is { } c) return c.LuaName;
+        if (t.IsEnum) return "number";
+        if (t.IsArray && t != typeof(byte[])) return TypeName(classes, t.GetElementType()!) + "[]";
+        if (t.IsGenericType && t.GetGenericArguments() is { Length: 1 } a && typeof(System.Collections.IEnumerable).IsAssignableFrom(t))
+            return TypeName(classes, a[0]) + "[]";
+        if (t.IsGenericType && t.GetGenericArguments() is { Length: 2 } kv && typeof(System.Collections.IDictionary).IsAssignableFrom(t))
+            return $"table<string, {TypeName(classes, kv[1])}>";
+        if (typeof(Delegate).IsAssignableFrom(t)) return "function";
+        return classes.LuaNameOf(t) switch
+        {
+            "value" => "any",
+            var n => n,
+        };
+    }
+}

@@ -1,0 +1,46 @@
+namespace VyxShell.Lua.Tests;
+
+public class ApiStubTests
+{
+    [Fact]
+    public void StubsDescribeClassesMembersAndInheritance()
+    {
+        using var fx = new LuaFixture();
+        var classes = fx.State.Classes.All.Where(c => c.Type.Namespace == typeof(Sample).Namespace);
+        string text = LuaApiStubs.Generate(fx.State.Classes, classes);
+        Assert.Contains("---@class GameBase.Character : Framework.Sample", text);
+        Assert.Contains("---@field Position Vector3", text);
+        Assert.Contains("---@field Changed System.Event", text);
+        Assert.Contains("---@param who string\n---@return string\nfunction Framework.Sample:Greet(who) end", text);
+        Assert.Contains("---@param ... number\n---@return number\nfunction Tool.Sum(...) end", text);
+        Assert.Contains("---@return boolean\n---@return number value\nfunction Tool.TryParse(s) end", text);
+        Assert.Contains("---@enum GameBase.Joint", text);
+        Assert.Contains("---@param s? Framework.Sample\n", text);
+    }
+
+    // The layer's own script surface is committed under lua-api/; set VYX_UPDATE_LUA_API=1 to rewrite it.
+    [Fact]
+    public void CommittedStubsOfTheLayerAreCurrent()
+    {
+        using var s = new LuaState();
+        string text = LuaApiStubs.Generate(s.Classes, s.Classes.All);
+        string? root = FindRepoRoot();
+        Assert.NotNull(root);
+        string path = Path.Combine(root, "lua-api", "vyxlua.lua");
+        if (Environment.GetEnvironmentVariable("VYX_UPDATE_LUA_API") == "1")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, text);
+        }
+        Assert.True(File.Exists(path), $"{path} is missing; run the tests with VYX_UPDATE_LUA_API=1");
+        Assert.Equal(text, File.ReadAllText(path));
+    }
+
+    // the source location of this file (builds may put their output anywhere)
+    private static string? FindRepoRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        for (var d = new FileInfo(source).Directory; d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "VyxShell.slnx"))) return d.FullName;
+        return null;
+    }
+}
