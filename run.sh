@@ -8,4 +8,8 @@ vyx_ensure_packages
 vyx_ensure_dotnet
 
 dotnet build src/App/App.csproj -c Release -nologo -v q -clp:NoSummary
-exec dotnet src/App/bin/Release/net10.0/VyxShell.dll "$@"
+# The demo content: content/ sources -> the packaged content folder beside the App.
+app=src/App/bin/Release/net10.0
+dotnet build tools/ContentBuilder/ContentBuilder.csproj -c Release -nologo -v q -clp:NoSummary
+dotnet tools/ContentBuilder/bin/Release/net10.0/VyxShell.ContentBuilder.dll build-content --source content --out "$app/packaged" > /dev/null
+exec dotnet "$app/VyxShell.dll" --packaged-dir "$app/packaged" "$@"
