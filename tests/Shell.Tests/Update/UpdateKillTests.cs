@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Framework;
+
+namespace VyxShell.Shell.Tests.Update;
+
+/// <summary>
+/// The update step in a child process (the kill harness) against the throttled content server of
+/// this process: killed with SIGKILL at chosen moments and started again, it must always end with
+/// every bundle matching the remote list and the version file naming the remote version; killed
+/// with SIGTERM it saves its partial downloads and the next start resumes them with range requests.
+/// </summary>
+[Collection("AppInfo")]
+public sealed partial class UpdateKillTests : IDisposable
+{
+    const string Version = "1.0.2";
+    static readonly TimeSpan LineBound = TimeSpan.FromSeconds(60);
+
+    readonly UpdateKit _kit = new();
+    readonly Dictionary<string, byte[]> _v1;
+    readonly Dictionary<string, byte[]> _v2;
+    readonly string _config;
+
+    public UpdateKillTests()
+    {
+        _v1 = UpdateKit.Content(("assets/cfg_bundle_ab", 900, 1), ("assets/luabundle/main_ab", 50_000, 2), ("assets/patchresource/keep_ab", 80_000, 3));
+        _v2 = new Dictionary<string, byte[]>(_v1, StringComparer.Ordinal) { ["assets/luabundle/main_ab"] = UpdateKit.Bytes(60_000, 20) };
+        for (int i = 0; i < 8; i++)
+            _v2[$"assets/patchresource/p{i}_ab"] = UpdateKit.Bytes(300_000 + 7919 * i, 100 + i);
+        _kit.Pack(_v1);
+        _kit.Publish("1.0.1", _v1);
+        _kit.Publish(Version, _v2);
+        _config = _kit.Root + "/remote_config.json";
+        File.WriteAllText(_config, $$"""
+            {"autoUpdate": "true", "resource_ip": "{{_kit.Server.BaseUrl}}", "resource_type": "{{UpdateKit.ResourceType}}",
+             "platform": "{{UpdateKit.Platform}}", "bundle_list_public_key": "{{_kit.Key.PublicKeyBase64}}"}
+            """);
+    }
+
+    public void Dispose() => _kit.Dispose();
+
+    [Fact]
+    public void KilledAtRandomMoments_TheUpdateAlwaysEndsComplete()
+    {
+        _kit.Server.Throttle = 600_000; // per transfer: about a second and a half for the whole update
+        var random = new Random(20240611);
+        int killedWhileReceiving = 0;
+        for (int round = 0; round < 8; round++)
+        {
+            using var child = Start();
+            // A moment chosen by progress: after 0 to 40 progress lines (0: during the server checks).
+            int lines = random.Next(0, 41);
+            var seen = ReadLines(child, lines);
+            if (seen.Any(l => l.StartsWith("done ", StringComparison.Ordinal)))
+                break; // finished before the chosen moment
+            if (seen.Any(l => l.StartsWith("receiving ", StringComparison.Ordinal) && l != "receiving 0"))
+                killedWhileReceiving++;
+            child.Kill(); // SIGKILL: no handler, no flushing in the child
+            child.WaitForExit();
+            AssertConsistentOnDisk();
+        }
+        Assert.True(killedWhileReceiving >= 3, $"only {killedWhileReceiving} kills landed while bundles arrived");
+
+        _kit.Server.Throttle = null;
+        using var last = Start();
+        var output = ReadToExit(last);
+        Assert.Equal(0, last.ExitCode);
+        Assert.Contains("done " + Version, output);
+        Assert.DoesNotContain(output, l => l.StartsWith("prompt ", StringComparison.Ordinal));
+        AssertInstalledOnDisk();
+    }
+
+    [Fact]
+    public void Terminated_SavesPartialDownloads_AndTheNextRunResumesThem()
+    {
+        _kit.Server.Throttle = 150_000;
+        using (var child = Start())
+        {
+            // Three transfers under way, each with some bytes in.
+            ReadUntil(child, l => l.StartsWith("receiving ", StringComparison.Ordinal) && long.Parse(l.AsSpan(10)) >= 150_000);
+            Assert.Equal(0, kill(child.Id, 15)); // SIGTERM
+            var rest = ReadToExit(child);
+            Assert.Equal(143, child.ExitCode);
+            Assert.Contains("terminated", rest);
+        }
+        var temp = _kit.ReadList(_kit.TempListFile)!;
+        var kept = temp.Keys.ToDictionary(k => k, k => new FileInfo(_kit.TempRoot + "/" + k).Length);
+        Assert.Equal(3, kept.Count);
+        foreach (var (key, length) in kept)
+        {
+            Assert.InRange(length, 1, _v2[key].Length - 1);
+            Assert.True(_v2[key].AsSpan(0, (int)length).SequenceEqual(File.ReadAllBytes(_kit.TempRoot + "/" + key)), key);
+        }
+        Assert.False(File.Exists(_kit.VersionFile));
+
+        _kit.Server.Throttle = null;
+        using var again = Start();
+        var output = ReadToExit(again);
+        Assert.Equal(0, again.ExitCode);
+        Assert.Contains("done " + Version, output);
+        AssertInstalledOnDisk();
+        foreach (var (key, length) in kept)
+        {
+            var resumed = _kit.BundleRequests(key).Last();
+            Assert.Equal($"bytes={length}-", resumed.Range);
+            Assert.Equal(206, resumed.Status);
+            Assert.Equal(_v2[key].Length - length, resumed.BytesSent);
+        }
+    }
+
+    /// <summary>Whatever moment the child died at, each file on disk is whole, and a version file
+    /// that names the remote version means the whole update is in.</summary>
+    void AssertConsistentOnDisk()
+    {
+        if (File.Exists(_kit.LocalListFile))
+            Assert.NotNull(ABList.Parse(File.ReadAllText(_kit.LocalListFile)));
+        if (File.Exists(_kit.TempListFile))
+            Assert.NotNull(ABList.Parse(File.ReadAllText(_kit.TempListFile)));
+        foreach (var (key, bytes) in _v2)
+        {
+            string path = _kit.DataRoot + "/" + key;
+            if (File.Exists(path))
+            {
+                var onDisk = File.ReadAllBytes(path);
+                Assert.True(onDisk.AsSpan().SequenceEqual(bytes) || (_v1.TryGetValue(key, out var old) && onDisk.AsSpan().SequenceEqual(old)),
+                    key + " is torn");
+            }
+        }
+        if (File.Exists(_kit.VersionFile))
+        {
+            string v = File.ReadAllText(_kit.VersionFile);
+            Assert.Equal(Version, v);
+            AssertInstalledOnDisk();
+        }
+    }
+
+    void AssertInstalledOnDisk()
+    {
+        Assert.Equal(Version, File.ReadAllText(_kit.VersionFile));
+        var local = ABList.Parse(File.ReadAllText(_kit.LocalListFile))!;
+        Assert.Equal(_v2.Keys.Order(StringComparer.Ordinal), local.Keys.Order(StringComparer.Ordinal));
+        foreach (var (key, bytes) in _v2)
+        {
+            string path = File.Exists(_kit.DataRoot + "/" + key) ? _kit.DataRoot + "/" + key : _kit.Packaged + "/" + key;
+            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), key);
+            Assert.Equal(Util.GetMd5(bytes), local.Get(key)!.strmd5);
+        }
+    }
+
+    Process Start()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "VyxShell.UpdateKillHarness.dll");
+        Assert.True(File.Exists(dll), dll);
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in new[] { _kit.Root + "/data", _kit.Root + "/cache", _kit.Packaged, "1.2.0", _config })
+            psi.ArgumentList.Add(a);
+        var child = Process.Start(psi)!;
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginErrorReadLine();
+        Assert.Equal("ready", ReadLine(child));
+        return child;
+    }
+
+    static string? ReadLine(Process child)
+    {
+        var task = child.StandardOutput.ReadLineAsync();
+        if (!task.Wait(LineBound))
+        {
+            child.Kill();
+            throw new Xunit.Sdk.XunitException("the harness printed nothing for a minute");
+        }
+        return task.Result;
+    }
+
+    static List<string> ReadLines(Process child, int count)
+    {
+        var lines = new List<string>();
+        for (int i = 0; i < count; i++)
+        {
+            var line = ReadLine(child);
+            if (line is null)
+                break;
+            lines.Add(line);
+            if (line.StartsWith("done ", StringComparison.Ordinal))
+                break;
+        }
+        return lines;
+    }
+
+    static void ReadUntil(Process child, Func<string, bool> stop)
+    {
+        while (true)
+        {
+            var line = ReadLine(child) ?? throw new Xunit.Sdk.XunitException("the harness ended early");
+            if (stop(line))
+                return;
+            Assert.False(line.StartsWith("done ", StringComparison.Ordinal), "the harness finished before the moment");
+        }
+    }
+
+    static List<string> ReadToExit(Process child)
+    {
+        var lines = new List<string>();
+        while (ReadLine(child) is { } line)
+            lines.Add(line);
+        Assert.True(child.WaitForExit(LineBound));
+        return lines;
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int sig);
+}
