@@ -46,7 +46,7 @@ public sealed class BootErrorScreen : Behaviour
     private void Set(BootError error)
     {
         Error = error;
-        if (_message is not null) _message.Text = error.Message;
+        if (_message is not null) _message.Text = error.Message.Replace("\t", "    ");
         if (_trace is not null) _trace.Text = Clip(error.Traceback ?? "");
     }
 

@@ -15,7 +15,7 @@ public enum TextAnchor
 /// aligned by <see cref="Alignment"/>, optionally with a drop shadow. In a canvas the glyphs are
 /// rasterized at the canvas's pixel size (font size x scale factor) and placed on whole screen pixels, so
 /// text stays sharp at any scale; outside a canvas one local unit is one font pixel. Text that does not
-/// fit vertically overflows. Not supported: rich text markup, outlines, best fit.
+/// fit vertically overflows; control characters other than '\n' are skipped. Not supported: rich text markup, outlines, best fit.
 /// </summary>
 public sealed class TextLabel : Graphic
 {
@@ -125,6 +125,7 @@ public sealed class TextLabel : Graphic
                 {
                     int cp = CodePointAt(i, out int len);
                     i += len - 1;
+                    if (IsControl(cp)) continue;
                     if (prev >= 0) penPx += font.GetKerning(prev, cp, px);
                     prev = cp;
                     if (!font.GetCharacterInfo(cp, px, out var g)) continue;
@@ -141,6 +142,9 @@ public sealed class TextLabel : Graphic
             }
         }
     }
+
+    /// <summary>Control characters (tabs, carriage returns) take no room and draw nothing.</summary>
+    private static bool IsControl(int cp) => cp < 0x20 || cp == 0x7F;
 
     private int CodePointAt(int i, out int length)
     {
@@ -179,6 +183,11 @@ public sealed class TextLabel : Graphic
         for (int i = start; i < end; i++)
         {
             int cp = CodePointAt(i, out int len);
+            if (IsControl(cp))
+            {
+                i += len - 1;
+                continue;
+            }
             float adv = (font.GetCharacterInfo(cp, px, out var g) ? g.Advance : 0)
                 + (prev >= 0 ? font.GetKerning(prev, cp, px) : 0);
             adv *= unit;
