@@ -14,6 +14,8 @@ local function update(_, dt)
   heroes.update(screen.time, dt)
   sparks.update(screen.time, dt)
   titleui.update(screen.time, dt)
+  -- F5 throws the game away and boots it again (a developer's reload)
+  if Input.Current:GetKeyDown(KeyCode.F5) then Tool.ReloadGame() end
 end
 
 function Main()

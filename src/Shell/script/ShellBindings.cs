@@ -45,6 +45,8 @@ public static class ShellBindings
         (typeof(ButtonClickedEvent), "ButtonClickedEvent"),
         (typeof(Layers), "Layers"),
         (typeof(Time), "Time"),
+        (typeof(Input), "Input"),
+        (typeof(KeyCode), "KeyCode"),
         (typeof(CameraClearFlags), "CameraClearFlags"),
         (typeof(RenderMode), "RenderMode"),
         (typeof(TextAnchor), "TextAnchor"),
