@@ -11,7 +11,7 @@ dotnet build VyxShell.slnx -c Release -nologo -v q -clp:NoSummary
 log=$(mktemp)
 set +e
 xvfb-run -a -s "-screen 0 1334x750x24" \
-  dotnet test VyxShell.slnx -c Release --no-build -nologo -v q "$@" 2>&1 | tee "$log"
+  dotnet test VyxShell.slnx -c Release --no-build -nologo -v q --logger "console;verbosity=normal" "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 set -e
 # One plain closing line over all test assemblies.
