@@ -44,6 +44,9 @@ public sealed partial class AssetUpdater
                         yield break;
                     }
                     frameSum += (long)worker.perFrameBytes;
+                    // A worker that finished now frees its slot for this frame's new downloads.
+                    if (worker.isDone)
+                        threads.RemoveAt(i);
                 }
                 while (threads.Count < ThreadLimit && bundleNeedUpdate.Count > 0)
                 {

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Collections;
+using System.Security.Cryptography;
 using VyxShell.Engine;
 
 namespace Framework;
@@ -14,8 +16,9 @@ public sealed partial class AssetUpdater
     /// <summary>The verification pass: every entry of the local list is checked on the thread pool
     /// against the copy the resource manager loads (the downloaded one, else the packaged one).
     /// Findings are logged; their entries are dropped from the local list and the update runs again
-    /// so they are downloaded anew; a file failing twice stops the run with Md5Error naming it.</summary>
-    IEnumerator CheckAssets()
+    /// so they are downloaded anew; a file failing twice stops the run with Md5Error naming it.
+    /// Needs the paths of <see cref="InitPaths"/> (Init sets them).</summary>
+    public IEnumerator CheckAssets()
     {
         Log.Info("CheckAssets");
         updateInfo.totalSizeUpdated = 0;
@@ -134,7 +137,7 @@ public sealed partial class AssetUpdater
                     path = Util.CombinePath(_packagedPath, key);
                 if (!File.Exists(path))
                     finding = new VerifyFinding(key, string.Format("文件丢失: {0}", key));
-                else if (!string.Equals(Util.md5file(path), md5, StringComparison.Ordinal))
+                else if (!string.Equals(Md5OfFile(path), md5, StringComparison.Ordinal))
                     finding = new VerifyFinding(key, string.Format("文件校验错误: {0}", key));
             }
             catch (Exception e)
@@ -150,6 +153,32 @@ public sealed partial class AssetUpdater
                     _completed++;
                 }
             }
+        }
+
+        const int ReadChunk = 256 * 1024;
+
+        /// <summary>The digest Util.md5file gives, read in large positioned chunks into a pooled buffer
+        /// (the pass reads every listed byte, so the copying matters).</summary>
+        static string Md5OfFile(string path)
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            byte[] buffer = ArrayPool<byte>.Shared.Rent(ReadChunk);
+            try
+            {
+                long offset = 0;
+                int n;
+                while ((n = RandomAccess.Read(file, buffer.AsSpan(0, ReadChunk), offset)) > 0)
+                {
+                    md5.AppendData(buffer, 0, n);
+                    offset += n;
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            return Convert.ToHexStringLower(md5.GetHashAndReset());
         }
     }
 }

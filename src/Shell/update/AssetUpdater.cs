@@ -97,7 +97,7 @@ public sealed partial class AssetUpdater : Behaviour
     /// <summary>Prepares paths, folders and the local version, then runs <see cref="CheckUpdate"/>.</summary>
     public IEnumerator Init()
     {
-        ComputePaths();
+        InitPaths();
         url = UpdateExtraInfo.GetUpdateResourceUrl() ?? "";
         Log.Info("update url " + url);
 
@@ -127,7 +127,8 @@ public sealed partial class AssetUpdater : Behaviour
         yield return CheckUpdate();
     }
 
-    void ComputePaths()
+    /// <summary>Computes the folder and file paths from the application's folders.</summary>
+    public void InitPaths()
     {
         var app = AppInfo.Current;
         dataPath = Util.CombinePath(app.PersistentDataPath, Const.kLocalRootName);

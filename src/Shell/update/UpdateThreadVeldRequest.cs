@@ -11,6 +11,9 @@ public sealed partial class AssetUpdater
     /// bundle in memory, checks its MD5 against the remote list and only then writes it into the data
     /// folder atomically. A whole (200) answer to a range request replaces the kept data. Error
     /// bodies never become bundle data. Every read from the network is bounded by the bundle's size.
+    /// The check and the write of a finished bundle run on the thread pool (a 16 MiB bundle costs
+    /// tens of milliseconds); the worker stays busy until the main thread has taken the outcome, so
+    /// lists, counters and errors still change on the main thread only.
     /// </summary>
     public sealed class UpdateThreadVeldRequest : UpdateThreadBase
     {
@@ -19,6 +22,10 @@ public sealed partial class AssetUpdater
 
         public WebRequest? request;
         bool _ranged;
+        Task<Finished>? _finishing;
+
+        /// <summary>Outcome of checking and writing a finished bundle.</summary>
+        readonly record struct Finished(int Length, string Digest, Exception? WriteFailure);
 
         public UpdateThreadVeldRequest(AssetUpdater owner) : base(owner)
         {
@@ -44,6 +51,7 @@ public sealed partial class AssetUpdater
                 {
                     request.Dispose();
                     request = null;
+                    isDone = false;
                     OnSuccess();
                     return;
                 }
@@ -84,6 +92,13 @@ public sealed partial class AssetUpdater
 
         public override void OnUpdate()
         {
+            if (_finishing is { } finishing)
+            {
+                perFrameBytes = 0;
+                if (finishing.IsCompleted)
+                    Complete(finishing);
+                return;
+            }
             var r = request;
             if (r is null)
                 return;
@@ -119,7 +134,8 @@ public sealed partial class AssetUpdater
                 OnTimeout();
         }
 
-        /// <summary>The transfer is complete: verify the whole bundle, then write it into the data folder.</summary>
+        /// <summary>The transfer is complete: the whole bundle is checked and, when its digest is the
+        /// remote one, written into the data folder, on the thread pool.</summary>
         void OnSuccess()
         {
             if (request is { } r)
@@ -128,23 +144,26 @@ public sealed partial class AssetUpdater
                 r.Dispose();
                 request = null;
             }
-            preFrameBytes = 0;
             byte[] data = byteDownload.ToArray();
             byteDownload.Clear();
             RemoveTempData();
+            _finishing = FinishWrites.Start(targetFileName, data, Remote.strmd5);
+        }
+
+        /// <summary>Takes the outcome of the finishing task on the main thread.</summary>
+        void Complete(Task<Finished> finishing)
+        {
+            _finishing = null;
+            preFrameBytes = 0;
+            var done = finishing.Result;
             var remote = Remote;
-            string digest = Util.GetMd5(data);
-            if (!string.Equals(digest, remote.strmd5, StringComparison.Ordinal))
+            if (!string.Equals(done.Digest, remote.strmd5, StringComparison.Ordinal))
             {
-                Log.Error($"Digest of {name} is {digest}, the list says {remote.strmd5}");
+                Log.Error($"Digest of {name} is {done.Digest}, the list says {remote.strmd5}");
                 Fail(UpdateError.Md5Error);
                 return;
             }
-            try
-            {
-                AtomicFile.WriteAllBytes(targetFileName, data);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (done.WriteFailure is { } e)
             {
                 updater.bundleNeedUpdate.Add(name);
                 updater.FileFailure("writing " + targetFileName, e, name);
@@ -152,9 +171,48 @@ public sealed partial class AssetUpdater
                 return;
             }
             updater.localABList.files[name] = remote.Clone();
-            updater.updateInfo.totalSizeUpdated += data.Length;
+            updater.updateInfo.totalSizeUpdated += done.Length;
             updater.updateInfo.numBundleUpdated += 1;
             isDone = true;
+        }
+
+        /// <summary>
+        /// The finishing tasks by target file. A task for a target waits for the previous one of the
+        /// same target (an aborted worker's task may still run when the bundle is fetched again), so
+        /// two writes of one file never overlap. Started and cleaned on the main thread only.
+        /// </summary>
+        static class FinishWrites
+        {
+            static readonly Dictionary<string, Task<Finished>> Last = new(StringComparer.Ordinal);
+
+            public static Task<Finished> Start(string target, byte[] data, string expectedMd5)
+            {
+                foreach (var key in Last.Where(kv => kv.Value.IsCompleted).Select(kv => kv.Key).ToList())
+                    Last.Remove(key);
+                Last.TryGetValue(target, out var previous);
+                var task = previous is null
+                    ? Task.Run(() => Run(target, data, expectedMd5))
+                    : previous.ContinueWith(_ => Run(target, data, expectedMd5), CancellationToken.None,
+                        TaskContinuationOptions.None, TaskScheduler.Default);
+                Last[target] = task;
+                return task;
+            }
+
+            static Finished Run(string target, byte[] data, string expectedMd5)
+            {
+                string digest = Util.GetMd5(data);
+                if (!string.Equals(digest, expectedMd5, StringComparison.Ordinal))
+                    return new Finished(data.Length, digest, null); // a corrupt bundle never reaches the data folder
+                try
+                {
+                    AtomicFile.WriteAllBytes(target, data);
+                    return new Finished(data.Length, digest, null);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return new Finished(data.Length, digest, e);
+                }
+            }
         }
 
         /// <summary>A stall or a request time-out: keep what arrived and resume, up to the limit.</summary>
@@ -240,9 +298,12 @@ public sealed partial class AssetUpdater
             RemoveTempData();
         }
 
-        /// <summary>Stops the download, keeping its partial data, and queues the bundle again.</summary>
+        /// <summary>Stops the download, keeping its partial data, and queues the bundle again. A bundle
+        /// being checked and written is simply fetched again later; its write completes or leaves
+        /// the old file, and the local list does not name it.</summary>
         public override void Abort()
         {
+            _finishing = null;
             SaveTempData();
             updater.bundleNeedUpdate.Add(name);
             isDone = true;
