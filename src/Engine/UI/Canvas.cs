@@ -108,7 +108,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Sizes and places the canvas for the current screen and lays out its tree.</summary>
     public void Layout()
     {
-        if (!IsAttached || IsDestroyed || Transform is not RectTransform rt) return;
+        if (!IsActiveAndEnabled || IsDestroyed || Transform is not RectTransform rt) return;
         if (SceneObject.GetComponent<SortingGroup>() is { } g) g.SortingOrder = _sortingOrder;
         if (!IsRootCanvas)
         {
