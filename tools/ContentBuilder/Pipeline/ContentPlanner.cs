@@ -86,6 +86,9 @@ public static class ContentPlanner
             string rel = Path.GetRelativePath(dir, source).Replace('\\', '/');
             if (rel == FolderManifest.FileName || AssetTypeRules.IsSideFile(rel))
                 continue;
+            string from = source;
+            if (SourceLink.IsLink(rel))
+                (rel, from) = SourceLink.Resolve(source, rel);
             string bundle = RuleFor(rules, rel)?.Name ?? defaultBundle
                 ?? throw new InvalidDataException($"{where}: '{folder.SourceFolder}/{rel}' is under no listed folder and there is no \"defaultBundle\"");
             string assetPath = AssetPathOf(folder, rel);
@@ -93,7 +96,7 @@ public static class ContentPlanner
             if (assetOwners.TryGetValue(assetPath, out var other))
                 throw new InvalidDataException($"two files have the asset path '{assetPath}' (bundles {other} and {key}); asset paths are compared in lower case");
             assetOwners[assetPath] = key;
-            files[bundle].Add((assetPath, source));
+            files[bundle].Add((assetPath, from));
         }
 
         var dependedOn = new HashSet<string>(deps.Values.SelectMany(d => d), StringComparer.Ordinal);
