@@ -133,12 +133,13 @@ internal sealed class UpdateBenchSite : IDisposable
 
 /// <summary>
 /// Download of 200 bundles of 256 KiB and 4 of 16 MiB from the dev content server on loopback, by
-/// the asset updater (three workers, each bundle checked and written on the main thread) with
+/// the asset updater (three workers streaming into files, each finished bundle checked, flushed to
+/// disk and moved on the thread pool) with
 /// frames back to back and at 60 frames per second, against curl fetching the same files from the
 /// same server with three transfers at once into files. Equal bytes, so the time ratio is the
 /// inverse of the bytes-per-second ratio.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class UpdateDownloadBench
 {
     UpdateBenchSite _site = null!;
@@ -249,8 +250,8 @@ public class UpdateVerifyBench
 /// <summary>
 /// Main-thread frame times at 60 frames per second while three workers download the bundles of
 /// <see cref="UpdateDownloadBench"/>, next to the same number of idle frames. The distributions are
-/// printed at the end; a finished bundle is checked (MD5) and written on the main thread, so the
-/// slowest frames are those that finish a 16 MiB bundle (also measured alone).
+/// printed at the end. A finished bundle is checked (MD5) and moved into place on the thread pool;
+/// what that work would cost a frame for one 16 MiB bundle is measured alone and printed too.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1)]
 public class UpdateFrameTimeBench

@@ -5,7 +5,7 @@ namespace Framework;
 
 public sealed partial class AssetUpdater
 {
-    /// <summary>The download loop: one pass per frame, at most <see cref="ThreadLimit"/> workers.</summary>
+    /// <summary>The download loop: one pass per frame, at most <see cref="ThreadLimit"/> downloads at once.</summary>
     IEnumerator UpdateAssets()
     {
         threads ??= new List<UpdateThreadBase>();
@@ -48,7 +48,10 @@ public sealed partial class AssetUpdater
                     if (worker.isDone)
                         threads.RemoveAt(i);
                 }
-                while (threads.Count < ThreadLimit && bundleNeedUpdate.Count > 0)
+                // At most ThreadLimit downloads; finished bundles being checked and written hold no
+                // download slot, but their bytes are bounded.
+                while (bundleNeedUpdate.Count > 0 && Count(threads, finishing: false) < ThreadLimit
+                       && FinishingBytes(threads) < MaxFinishingBytes)
                 {
                     var worker = new UpdateThreadVeldRequest(this);
                     worker.Init(bundleNeedUpdate[0]);
@@ -65,6 +68,31 @@ public sealed partial class AssetUpdater
             }
             yield return null;
         }
+    }
+
+    /// <summary>Bound of the bytes of finished bundles held in memory while they are checked and written.</summary>
+    public const long MaxFinishingBytes = 64L << 20;
+
+    static long FinishingBytes(List<UpdateThreadBase> workers)
+    {
+        long n = 0;
+        foreach (var w in workers)
+        {
+            if (!w.isDone && w.isFinishing)
+                n += w.finishingBytes;
+        }
+        return n;
+    }
+
+    static int Count(List<UpdateThreadBase> workers, bool finishing)
+    {
+        int n = 0;
+        foreach (var w in workers)
+        {
+            if (!w.isDone && w.isFinishing == finishing)
+                n++;
+        }
+        return n;
     }
 
     bool AnyWorkerBusy()

@@ -123,6 +123,7 @@ public sealed partial class AssetUpdater : Behaviour
         UpdateThreadBase.tempPath = tempPath;
         Directory.CreateDirectory(tempPath);
         Directory.CreateDirectory(dataPath);
+        UpdateThreadVeldRequest.DeleteLeftovers(tempPath);
         InitVersion();
         yield return CheckUpdate();
     }

@@ -37,6 +37,30 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>Moves a complete file over <paramref name="target"/> the same way: first beside the
+    /// target (a rename on the same file system, a copy otherwise), flushed to disk, then renamed.</summary>
+    public static void MoveInto(string source, string target)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(source);
+        ArgumentException.ThrowIfNullOrEmpty(target);
+        var dir = Path.GetDirectoryName(target);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        var temp = target + TempSuffix;
+        try
+        {
+            File.Move(source, temp, overwrite: true);
+            using (var fs = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+                fs.Flush(flushToDisk: true);
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
     /// <summary>Writes UTF-8 text without a byte order mark.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
 

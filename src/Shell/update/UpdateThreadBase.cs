@@ -16,9 +16,6 @@ public sealed partial class AssetUpdater
 
         protected readonly AssetUpdater updater;
 
-        /// <summary>All bytes of the bundle obtained so far (kept data plus finished requests).</summary>
-        protected readonly GrowableBuffer byteDownload = new();
-
         public float preFrameTime;
         public int timeoutCount;
         public string md5 = "";
@@ -41,6 +38,13 @@ public sealed partial class AssetUpdater
         /// <summary>Bytes the running request delivered since the previous poll.</summary>
         public virtual ulong perFrameBytes { get; set; }
 
+        /// <summary>The transfer is over and the bundle is being checked and written; the worker is
+        /// busy but holds no download slot.</summary>
+        public virtual bool isFinishing => false;
+
+        /// <summary>Bytes held while finishing.</summary>
+        public virtual long finishingBytes => 0;
+
         /// <summary>Starts the download of bundle <paramref name="bundleName"/>.</summary>
         public virtual void Init(string bundleName)
         {
@@ -58,53 +62,5 @@ public sealed partial class AssetUpdater
         public abstract void OnUpdate();
 
         public abstract void Abort();
-    }
-
-    /// <summary>A byte buffer that grows by doubling; <see cref="ToArray"/> hands out the exact bytes.</summary>
-    public sealed class GrowableBuffer
-    {
-        byte[] _bytes = [];
-        int _length;
-
-        public int Length => _length;
-
-        public void Clear()
-        {
-            _bytes = [];
-            _length = 0;
-        }
-
-        /// <summary>Replaces the content with <paramref name="bytes"/> (kept without copying).</summary>
-        public void Set(byte[] bytes)
-        {
-            _bytes = bytes;
-            _length = bytes.Length;
-        }
-
-        public void Append(ReadOnlySpan<byte> data)
-        {
-            if (data.Length == 0)
-                return;
-            if (_length == 0 && _bytes.Length == 0)
-            {
-                Set(data.ToArray());
-                return;
-            }
-            int need = checked(_length + data.Length);
-            if (need > _bytes.Length)
-                Array.Resize(ref _bytes, Math.Max(need, (int)Math.Min(Array.MaxLength, _bytes.Length * 2L)));
-            data.CopyTo(_bytes.AsSpan(_length));
-            _length = need;
-        }
-
-        public ReadOnlySpan<byte> Span => _bytes.AsSpan(0, _length);
-
-        /// <summary>The bytes as one array of exact length (the buffer itself when it fits exactly).</summary>
-        public byte[] ToArray()
-        {
-            if (_bytes.Length != _length)
-                Array.Resize(ref _bytes, _length);
-            return _bytes;
-        }
     }
 }

@@ -6,26 +6,35 @@ namespace Framework;
 public sealed partial class AssetUpdater
 {
     /// <summary>
-    /// Download worker on the engine's web request: resumes kept data with "Range: bytes=N-",
-    /// restarts a stalled transfer itself (up to <see cref="TimeoutLimit"/> stalls), keeps the whole
-    /// bundle in memory, checks its MD5 against the remote list and only then writes it into the data
-    /// folder atomically. A whole (200) answer to a range request replaces the kept data. Error
-    /// bodies never become bundle data. Every read from the network is bounded by the bundle's size.
-    /// The check and the write of a finished bundle run on the thread pool (a 16 MiB bundle costs
-    /// tens of milliseconds); the worker stays busy until the main thread has taken the outcome, so
-    /// lists, counters and errors still change on the main thread only.
+    /// Download worker on the engine's web request. The body streams straight into the bundle's
+    /// temporary file (appended to kept data for a 206 answer to "Range: bytes=N-", replacing it for
+    /// a whole 200 answer; error bodies never touch it), so partial data is on disk at every moment
+    /// and no bundle is held in memory. A stalled transfer is restarted by the worker itself (up to
+    /// <see cref="TimeoutLimit"/> stalls) and resumes from what arrived. Once complete, the file is
+    /// taken out of the temporary folder and checked (MD5 against the remote list) and moved into
+    /// the data folder atomically (flushed, then renamed) on the thread pool; the worker stays busy,
+    /// without holding a download slot, until the main thread has taken the outcome, so lists,
+    /// counters and errors still change on the main thread only. A body longer than the listed size
+    /// is cut off and discarded.
     /// </summary>
     public sealed class UpdateThreadVeldRequest : UpdateThreadBase
     {
-        /// <summary>Room for an error page when a bundle is smaller than it.</summary>
-        const long MinBodyBound = 64 * 1024;
+        /// <summary>Bound of an error body (kept in memory by the request).</summary>
+        const long ErrorBodyBound = 64 * 1024;
+
+        const string FinishingMark = ".finishing-";
+        static long _finishingSerial;
 
         public WebRequest? request;
+
+        /// <summary>Bytes of kept data the running request continues (0 for a whole download).</summary>
+        long _kept;
         bool _ranged;
         Task<Finished>? _finishing;
+        long _finishingLength;
 
-        /// <summary>Outcome of checking and writing a finished bundle.</summary>
-        readonly record struct Finished(int Length, string Digest, Exception? WriteFailure);
+        /// <summary>Outcome of checking and moving a finished bundle.</summary>
+        readonly record struct Finished(string Digest, Exception? WriteFailure);
 
         public UpdateThreadVeldRequest(AssetUpdater owner) : base(owner)
         {
@@ -33,60 +42,64 @@ public sealed partial class AssetUpdater
 
         ABFileInfo Remote => updater.remoteABList.Get(name) ?? new ABFileInfo();
 
+        public override bool isFinishing => _finishing is not null;
+
+        public override long finishingBytes => _finishing is null ? 0 : _finishingLength;
+
         public override void Reset()
         {
             var remote = Remote;
-            request = WebRequest.Get(remoteFileName);
-            request.MaxBodyBytes = Math.Max(remote.size, MinBodyBound);
-            _ranged = false;
-
-            var kept = updater.tempABList.Get(name);
-            byte[]? keptBytes = null;
-            if (kept is not null && string.Equals(kept.strmd5, remote.strmd5, StringComparison.Ordinal) && File.Exists(tempFileName))
-                keptBytes = ReadKept();
-            if (keptBytes is not null)
-            {
-                byteDownload.Set(keptBytes);
-                if (keptBytes.Length == remote.size)
-                {
-                    request.Dispose();
-                    request = null;
-                    isDone = false;
-                    OnSuccess();
-                    return;
-                }
-                if (keptBytes.Length > remote.size)
-                {
-                    RemoveTempData();
-                    byteDownload.Clear();
-                }
-                else
-                {
-                    request.SetRequestHeader("Range", $"bytes={keptBytes.Length}-");
-                    _ranged = true;
-                }
-            }
-            else
-            {
-                RemoveTempData();
-                byteDownload.Clear();
-            }
+            long kept = -1;
+            var entry = updater.tempABList.Get(name);
+            if (entry is not null && string.Equals(entry.strmd5, remote.strmd5, StringComparison.Ordinal))
+                kept = KeptLength();
             isDone = false;
             preFrameBytes = 0;
+            if (kept == remote.size)
+            {
+                StartFinishing(); // the kept data is the whole bundle: no request
+                return;
+            }
+            if (kept > remote.size || kept < 0)
+            {
+                RemoveTempData();
+                kept = -1;
+            }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(tempFileName)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                updater.bundleNeedUpdate.Add(name);
+                updater.FileFailure("preparing " + tempFileName, e, name);
+                isDone = true;
+                return;
+            }
+            _ranged = kept >= 0;
+            _kept = Math.Max(kept, 0);
+            request = WebRequest.Get(remoteFileName);
+            request.MaxBodyBytes = ErrorBodyBound;
+            if (_ranged)
+                request.SetRequestHeader("Range", $"bytes={_kept}-");
+            request.SaveBodyToFile(tempFileName, append: _ranged);
+            // From now on the temporary file holds data of this revision.
+            updater.tempABList.files[name] = remote.Clone();
             preFrameTime = updater.Now;
             request.SendWebRequest();
         }
 
-        byte[]? ReadKept()
+        long KeptLength()
         {
             try
             {
-                return File.ReadAllBytes(tempFileName);
+                var info = new FileInfo(tempFileName);
+                return info.Exists ? info.Length : -1;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning("Cannot read the partial download " + tempFileName + ": " + e.Message);
-                return null;
+                return -1;
             }
         }
 
@@ -104,12 +117,21 @@ public sealed partial class AssetUpdater
                 return;
             ulong delivered = r.DownloadedBytes;
             perFrameBytes = delivered >= preFrameBytes ? delivered - preFrameBytes : 0;
+            long already = _ranged && r.ResponseCode == 206 ? _kept : 0;
+            if (already + (long)delivered > Remote.size)
+            {
+                Log.Error($"{remoteFileName} sends more than the {Remote.size} bytes the list names; discarded");
+                DiscardAll();
+                Fail(UpdateError.Md5Error);
+                return;
+            }
             if (r.IsDone)
             {
                 var error = OnError(r);
                 if (error == UpdateError.None)
                 {
-                    OnSuccess();
+                    preFrameBytes = delivered;
+                    StartFinishing();
                 }
                 else if (error == UpdateError.Timeout)
                 {
@@ -134,20 +156,28 @@ public sealed partial class AssetUpdater
                 OnTimeout();
         }
 
-        /// <summary>The transfer is complete: the whole bundle is checked and, when its digest is the
-        /// remote one, written into the data folder, on the thread pool.</summary>
-        void OnSuccess()
+        /// <summary>The transfer is complete. The temporary file is renamed to a name of its own (so a
+        /// later download of the bundle can never meet it) and handed to the thread pool.</summary>
+        void StartFinishing()
         {
-            if (request is { } r)
+            request?.Dispose();
+            request = null;
+            string finishingFile = tempFileName + FinishingMark + Interlocked.Increment(ref _finishingSerial);
+            try
             {
-                TakeBody(r);
-                r.Dispose();
-                request = null;
+                File.Move(tempFileName, finishingFile);
             }
-            byte[] data = byteDownload.ToArray();
-            byteDownload.Clear();
-            RemoveTempData();
-            _finishing = FinishWrites.Start(targetFileName, data, Remote.strmd5);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                RemoveTempData();
+                updater.bundleNeedUpdate.Add(name);
+                updater.FileFailure("taking " + tempFileName, e, name);
+                isDone = true;
+                return;
+            }
+            updater.tempABList.files[name] = null;
+            _finishingLength = Remote.size;
+            _finishing = FinishWrites.Start(finishingFile, targetFileName, Remote.strmd5);
         }
 
         /// <summary>Takes the outcome of the finishing task on the main thread.</summary>
@@ -160,7 +190,7 @@ public sealed partial class AssetUpdater
             if (!string.Equals(done.Digest, remote.strmd5, StringComparison.Ordinal))
             {
                 Log.Error($"Digest of {name} is {done.Digest}, the list says {remote.strmd5}");
-                Fail(UpdateError.Md5Error);
+                Fail(UpdateError.Md5Error); // the data is gone: the next run downloads it from the start
                 return;
             }
             if (done.WriteFailure is { } e)
@@ -171,7 +201,7 @@ public sealed partial class AssetUpdater
                 return;
             }
             updater.localABList.files[name] = remote.Clone();
-            updater.updateInfo.totalSizeUpdated += done.Length;
+            updater.updateInfo.totalSizeUpdated += remote.size;
             updater.updateInfo.numBundleUpdated += 1;
             isDone = true;
         }
@@ -179,38 +209,51 @@ public sealed partial class AssetUpdater
         /// <summary>
         /// The finishing tasks by target file. A task for a target waits for the previous one of the
         /// same target (an aborted worker's task may still run when the bundle is fetched again), so
-        /// two writes of one file never overlap. Started and cleaned on the main thread only.
+        /// two moves onto one file never overlap. Started and cleaned on the main thread only.
         /// </summary>
         static class FinishWrites
         {
             static readonly Dictionary<string, Task<Finished>> Last = new(StringComparer.Ordinal);
 
-            public static Task<Finished> Start(string target, byte[] data, string expectedMd5)
+            public static Task<Finished> Start(string finishingFile, string target, string expectedMd5)
             {
                 foreach (var key in Last.Where(kv => kv.Value.IsCompleted).Select(kv => kv.Key).ToList())
                     Last.Remove(key);
                 Last.TryGetValue(target, out var previous);
                 var task = previous is null
-                    ? Task.Run(() => Run(target, data, expectedMd5))
-                    : previous.ContinueWith(_ => Run(target, data, expectedMd5), CancellationToken.None,
+                    ? Task.Run(() => Run(finishingFile, target, expectedMd5))
+                    : previous.ContinueWith(_ => Run(finishingFile, target, expectedMd5), CancellationToken.None,
                         TaskContinuationOptions.None, TaskScheduler.Default);
                 Last[target] = task;
                 return task;
             }
 
-            static Finished Run(string target, byte[] data, string expectedMd5)
+            static Finished Run(string finishingFile, string target, string expectedMd5)
             {
-                string digest = Util.GetMd5(data);
-                if (!string.Equals(digest, expectedMd5, StringComparison.Ordinal))
-                    return new Finished(data.Length, digest, null); // a corrupt bundle never reaches the data folder
+                string digest;
                 try
                 {
-                    AtomicFile.WriteAllBytes(target, data);
-                    return new Finished(data.Length, digest, null);
+                    digest = Util.md5file(finishingFile);
+                }
+                catch (IOException e)
+                {
+                    TryDelete(finishingFile);
+                    return new Finished("", e);
+                }
+                if (!string.Equals(digest, expectedMd5, StringComparison.Ordinal))
+                {
+                    TryDelete(finishingFile); // a corrupt bundle never reaches the data folder
+                    return new Finished(digest, null);
+                }
+                try
+                {
+                    AtomicFile.MoveInto(finishingFile, target);
+                    return new Finished(digest, null);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    return new Finished(data.Length, digest, e);
+                    TryDelete(finishingFile);
+                    return new Finished(digest, e);
                 }
             }
         }
@@ -236,24 +279,8 @@ public sealed partial class AssetUpdater
             isDone = true;
         }
 
-        /// <summary>Adds what a request delivered to the kept bytes: a 206 continues them, a 200 is the
-        /// whole bundle and replaces them, anything else is not bundle data.</summary>
-        void TakeBody(WebRequest r)
-        {
-            long code = r.ResponseCode;
-            if (code != 200 && code != 206)
-                return;
-            var body = r.Data;
-            if (code == 200 || !_ranged)
-                byteDownload.Clear();
-            if (byteDownload.Length == 0)
-                byteDownload.Set(body);
-            else
-                byteDownload.Append(body);
-        }
-
-        /// <summary>Stops the request and writes everything obtained so far to the temporary file,
-        /// recording the remote entry it belongs to in the temporary list.</summary>
+        /// <summary>Stops the request. What arrived is already in the temporary file, which the
+        /// temporary list names with the remote entry (a request that never answered leaves it alone).</summary>
         void SaveTempData()
         {
             var r = request;
@@ -261,52 +288,67 @@ public sealed partial class AssetUpdater
                 return;
             if (!r.IsDone)
                 r.Abort();
-            TakeBody(r);
             r.Dispose();
             request = null;
-            try
-            {
-                RemoveTempData();
-                AtomicFile.WriteAllBytes(tempFileName, byteDownload.Span);
-                updater.tempABList.files[name] = Remote.Clone();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Cannot keep the partial download " + tempFileName + ": " + e.Message);
-            }
+            updater.tempABList.files[name] = File.Exists(tempFileName) ? Remote.Clone() : null;
         }
 
         void RemoveTempData()
         {
-            try
-            {
-                if (File.Exists(tempFileName))
-                    File.Delete(tempFileName);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Cannot delete the partial download " + tempFileName + ": " + e.Message);
-            }
+            TryDelete(tempFileName);
             updater.tempABList.files[name] = null;
         }
 
         void DiscardAll()
         {
+            request?.Abort();
             request?.Dispose();
             request = null;
-            byteDownload.Clear();
             RemoveTempData();
         }
 
+        static void TryDelete(string path)
+        {
+            try
+            {
+                if (File.Exists(path))
+                    File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Cannot delete " + path + ": " + e.Message);
+            }
+        }
+
         /// <summary>Stops the download, keeping its partial data, and queues the bundle again. A bundle
-        /// being checked and written is simply fetched again later; its write completes or leaves
-        /// the old file, and the local list does not name it.</summary>
+        /// being checked and moved finishes on its own; the local list does not name it, so it is
+        /// fetched again.</summary>
         public override void Abort()
         {
             _finishing = null;
             SaveTempData();
             updater.bundleNeedUpdate.Add(name);
             isDone = true;
+        }
+
+        /// <summary>Deletes finishing files a killed process left in the temporary folder.</summary>
+        internal static void DeleteLeftovers(string tempFolder)
+        {
+            if (!Directory.Exists(tempFolder))
+                return;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(tempFolder, "*", SearchOption.AllDirectories))
+                {
+                    string n = Path.GetFileName(f);
+                    if (n.Contains(FinishingMark, StringComparison.Ordinal) || n.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal))
+                        TryDelete(f);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Cannot clean the temporary folder " + tempFolder + ": " + e.Message);
+            }
         }
     }
 }

@@ -83,6 +83,7 @@ public sealed class ContentServerTests : IAsyncLifetime
 
         _server.Faults.Set("full/android/assets/x_ab.abc", new FaultRule { CutAfterBytes = 3000, Uses = 1 });
         await Assert.ThrowsAnyAsync<HttpRequestException>(async () => await (await Get("full/android/assets/x_ab.abc")).Content.ReadAsByteArrayAsync());
+        Assert.True(SpinWait.SpinUntil(() => _server.Requests.InFlight == 0, TimeSpan.FromSeconds(10)));
         Assert.Equal(3000, _server.Requests.Matching("*x_ab.abc").Last().BytesSent);
     }
 
@@ -102,7 +103,7 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.True(SpinWait.SpinUntil(() => _server.Requests.Stalling == 1, TimeSpan.FromSeconds(10)));
         await stream.DisposeAsync(); // the client goes away: the connection closes
         r.Dispose();
-        Assert.True(SpinWait.SpinUntil(() => _server.Requests.Stalling == 0, TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => _server.Requests.Stalling == 0 && _server.Requests.InFlight == 0, TimeSpan.FromSeconds(10)));
         Assert.True(_server.Requests.Matching("*x_ab.abc").Single().Stalled);
     }
 
