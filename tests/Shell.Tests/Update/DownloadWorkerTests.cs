@@ -121,6 +121,36 @@ public sealed class DownloadWorkerTests : IDisposable
         Assert.Equal([null], _kit.BundleRequests(Big).Select(r => r.Range));
     }
 
+    [Fact]
+    public void ABodyLongerThanTheListedSize_IsCutOffAndDiscarded()
+    {
+        // The server sends far more than the list names under the revision's name.
+        File.WriteAllBytes(_kit.Tree + "/" + Big + "." + Util.GetMd5(_v2[Big]), UpdateKit.Bytes(3_000_000, 9));
+        var updater = _kit.StartUpdate();
+        _kit.RunUntil(() => updater.isError, "the error");
+
+        Assert.Equal(UpdateError.Md5Error, _kit.Info.error);
+        Assert.Equal(Big, _kit.Info.errorName);
+        Assert.False(File.Exists(_kit.DataRoot + "/" + Big));
+        Assert.False(File.Exists(_kit.TempRoot + "/" + Big));
+    }
+
+    [Fact]
+    public void LeftoversOfAKilledRun_AreCleanedFromTheTemporaryFolder()
+    {
+        Directory.CreateDirectory(_kit.TempRoot + "/assets/patchresource");
+        File.WriteAllText(_kit.TempRoot + "/assets/patchresource/big_ab.finishing-3", "x");
+        File.WriteAllText(_kit.TempRoot + "/" + Const.kABListFileName + AtomicFile.TempSuffix, "x");
+        _kit.Prefs.SetInt(AssetUpdater.UpdateCheckUrlRecordKey, 1);
+        _kit.Prefs.SetString(AssetUpdater.UpdateUrlRecordKey, _kit.ContentUrl);
+        _kit.Prefs.SetInt(AssetUpdater.EngineBuildMarkerKey, 1);
+        var updater = _kit.StartUpdate();
+        _kit.RunToEnd(updater);
+
+        _kit.AssertInstalled("1.0.2", _v2);
+        Assert.Empty(Directory.EnumerateFiles(_kit.TempRoot, "*", SearchOption.AllDirectories));
+    }
+
     public enum Kept
     {
         Partial,
