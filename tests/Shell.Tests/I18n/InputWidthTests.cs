@@ -1,0 +1,41 @@
+using Framework;
+using VyxShell.Engine;
+
+namespace VyxShell.Shell.Tests.I18n;
+
+public class InputWidthTests
+{
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("abc", 3)]
+    [InlineData("a?b", 3)]
+    [InlineData("你好", 4)]
+    [InlineData("Thử", 4)]
+    [InlineData("a😀", 5)]
+    [InlineData("\u007F\u0080", 3)]
+    public void Width_counts_non_ASCII_units_double(string text, int width) => Assert.Equal(width, InputFieldCharacterLimit.StrLength(text));
+
+    [Theory]
+    [InlineData("abcdefghi", 'j', 'j')]
+    [InlineData("abcdefghij", 'k', '\0')]
+    [InlineData("一二三四", '五', '五')]
+    [InlineData("一二三四五", '六', '\0')]
+    [InlineData("一二三四五", 'a', '\0')]
+    [InlineData("一二三四a", 'b', 'b')]
+    [InlineData("一二三四ab", 'c', '\0')]
+    [InlineData("一二三四", 'a', 'a')]
+    public void A_limit_of_10_takes_ten_letters_or_five_Chinese_characters(string text, char added, char expected)
+    {
+        using var world = new World();
+        var limit = new SceneObject("input").AddComponent<InputFieldCharacterLimit>();
+        limit.MaxLimit = 10;
+        Assert.Equal(expected, limit._OnValidateInput(text, text.Length, added));
+    }
+
+    [Fact]
+    public void The_limit_is_999_until_the_input_field_gives_its_own()
+    {
+        using var world = new World();
+        Assert.Equal(999, new SceneObject("input").AddComponent<InputFieldCharacterLimit>().MaxLimit);
+    }
+}
