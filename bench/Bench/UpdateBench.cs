@@ -268,26 +268,32 @@ public class UpdateFrameTimeBench
         _site = new UpdateBenchSite(bundles);
     }
 
+    // Each benchmark runs in a process of its own: each prints its own distribution.
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine("// frame times while downloading: " + UpdateBenchSite.Percentiles(_downloading));
-        Console.WriteLine("// frame times idle:              " + UpdateBenchSite.Percentiles(_idle));
-        var big = new byte[16 * 1024 * 1024];
-        new Random(3).NextBytes(big);
-        string file = Path.Combine(_site.Root, "one-big");
-        var hash = new List<double>();
-        var write = new List<double>();
-        for (int i = 0; i < 5; i++)
+        if (_idle.Count > 0)
+            Console.WriteLine("// frame times idle at 60 fps:             " + UpdateBenchSite.Percentiles(_idle));
+        if (_downloading.Count > 0)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            Util.GetMd5(big);
-            hash.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-            t0 = Stopwatch.GetTimestamp();
-            AtomicFile.WriteAllBytes(file, big);
-            write.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            Console.WriteLine("// frame times downloading at 60 fps:      " + UpdateBenchSite.Percentiles(_downloading));
+            var big = new byte[16 * 1024 * 1024];
+            new Random(3).NextBytes(big);
+            string file = Path.Combine(_site.Root, "one-big");
+            var hash = new List<double>();
+            var write = new List<double>();
+            for (int i = 0; i < 5; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Util.GetMd5(big);
+                hash.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                t0 = Stopwatch.GetTimestamp();
+                AtomicFile.WriteAllBytes(file, big);
+                write.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            Console.WriteLine($"// one 16 MiB bundle if checked and written on the main thread: MD5 {hash.Order().ElementAt(2):0.0} ms + " +
+                              $"atomic write flushed to disk {write.Order().ElementAt(2):0.0} ms (medians of 5)");
         }
-        Console.WriteLine($"// one 16 MiB bundle on the main thread: MD5 {hash.Order().ElementAt(2):0.0} ms, atomic write (flushed to disk) {write.Order().ElementAt(2):0.0} ms (medians of 5)");
         _site.Dispose();
     }
 
@@ -304,7 +310,7 @@ public class UpdateFrameTimeBench
         _idle.Clear();
         using var world = _site.NewClient();
         var clock = Stopwatch.StartNew();
-        int frames = Math.Max(_downloading.Count, 120);
+        const int frames = 90; // about as many as the download takes
         double next = 0;
         for (int i = 0; i < frames; i++)
         {

@@ -118,6 +118,10 @@ public sealed partial class AssetUpdater : Behaviour
             prefs.Save();
 
         updateInfo = UpdateInfo.Instance;
+        // A new run (a reload boots again) starts without the outcome of an earlier one.
+        isError = false;
+        updateInfo.error = UpdateError.None;
+        updateInfo.isPause = false;
         UpdateThreadBase.remotePath = url;
         UpdateThreadBase.targetPath = dataPath;
         UpdateThreadBase.tempPath = tempPath;
