@@ -15,11 +15,10 @@ xvfb-run -a -s "-screen 0 1334x750x24" \
 rc=${PIPESTATUS[0]}
 set -e
 # One plain closing line over all test assemblies.
-awk '/(Passed|Failed)!/ {
-       for (i = 1; i <= NF; i++) {
-         if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1)
-       }
+awk '/^[[:space:]]+(Passed|Failed|Skipped): [0-9]+[[:space:]]*$/ {
+       n = $2 + 0
+       if ($1 == "Passed:") p += n; else if ($1 == "Failed:") f += n; else s += n
      }
-     END { gsub(",", "", p); printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+     END { printf "Tests: %d passed, %d failed, %d skipped\n", p, f, s }' "$log"
 rm -f "$log"
 exit "$rc"
