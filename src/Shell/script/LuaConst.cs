@@ -7,7 +7,7 @@ public static class LuaConst
     public static string luaDir = AppInfo.Current.DataPath + "/Lua";
 
     /// <summary>The binding layer's own scripts in the development environment.</summary>
-    public static string toluaDir = AppInfo.Current.DataPath + "/VyxLua/Lua";
+    public static string bindingLuaDir = AppInfo.Current.DataPath + "/VyxLua/Lua";
 
     /// <summary>Platform folder name.</summary>
     public static string osDir = "Android";

@@ -17,11 +17,19 @@ public static partial class Tool
     internal static string tableName = "";
     private static LuaState? _poolState;
 
+    /// <summary>
+    /// The running script host: the framework root's, or the one starting up (whose "Main" runs before
+    /// the root has stored it); null when none runs.
+    /// </summary>
+    internal static LuaEngine? Host =>
+        Game.Instance?.luaEngine is { IsRunning: true } h ? h
+        : LuaClient.Instance is LuaEngine { IsRunning: true } starting ? starting : null;
+
     /// <summary>Calls the function <paramref name="funcName"/> of the handler's script class with the handler; nothing when there is none.</summary>
     public static void TryCallLuaFunc(object handler, string funcName)
     {
-        var host = Game.Instance?.luaEngine;
-        if (host is null || !host.IsRunning || handler is null) return;
+        var host = Host;
+        if (host is null || handler is null) return;
         using var fn = host.GetObjectFunction(handler, funcName);
         fn?.Call(handler);
     }
@@ -29,14 +37,14 @@ public static partial class Tool
     /// <summary>A full collection of the script state, when there is a script host.</summary>
     public static void LuaGC()
     {
-        if (Game.Instance?.luaEngine is { IsRunning: true } host) host.GCCollect();
+        Host?.GCCollect();
     }
 
     /// <summary>The scripts' translation of a text (their global "TEXT").</summary>
     [LuaHide]
     public static string TEXT(string text)
     {
-        var host = Game.Instance?.luaEngine ?? throw new InvalidOperationException("there is no script host");
+        var host = Host ?? throw new InvalidOperationException("there is no script host");
         return host.Invoke<string, string>("TEXT", text);
     }
 
@@ -47,7 +55,7 @@ public static partial class Tool
     [LuaHide]
     public static LuaTable NewLuaEmptyTable()
     {
-        var state = Game.Instance?.luaEngine is { IsRunning: true } host ? host.LuaState! : throw new InvalidOperationException("there is no script host");
+        var state = Host?.LuaState ?? throw new InvalidOperationException("there is no script host");
         if (_poolState != state) ResetEmptyTablePool(state);
         if (tableCount == 0)
         {

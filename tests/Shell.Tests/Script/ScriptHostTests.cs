@@ -186,4 +186,24 @@ public sealed class ScriptHostTests
         Assert.Null(ComponentLookup.Add(made, "NoSuchComponent"));
         Assert.Null(ComponentLookup.Add(made, "System.IO.File")); // only component types can be named
     }
+
+    [Fact]
+    public void The_script_utilities_work_inside_Main_before_the_root_stored_its_host()
+    {
+        using var kit = new BootKit(c =>
+        {
+            BootKit.WriteDefault(c);
+            c.Source("Assets/LuaBundle/Main.lua", """
+                function BehaviourTracker.OnHello(self) hello = true end
+                function Main()
+                  local t = ComponentLookup.Add(SceneObject.New("T"), "BehaviourTracker")
+                  Tool.TryCallLuaFunc(t, "OnHello")
+                  Tool.LuaGC()
+                end
+                """);
+        }).Scene();
+        kit.Boot();
+        Assert.True(kit.Lua<bool>("hello"));
+        Assert.Equal(0, kit.Logs.Count(LogLevel.Error) + kit.Logs.Count(LogLevel.Exception));
+    }
 }
