@@ -22,12 +22,16 @@ public sealed class ZeroAllocationTests : IDisposable
         Marshal.Copy(body, 0, p.buff, body.Length);
         p.SetReceived(body.Length);
         Assert.True(sock.netProtocol.UnpackNetPackage(p));
+        // Warm up past tier-0 code and the first script collections before measuring.
+        for (int i = 0; i < 500; i++)
+            sock.netProtocol.UnpackNetPackage(p);
+        h.Lua.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
             sock.netProtocol.UnpackNetPackage(p);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-        Assert.Equal(2002, h.Lua.DoString<int>("return n"));
+        Assert.Equal(3002, h.Lua.DoString<int>("return n"));
     }
 
     [Fact]
