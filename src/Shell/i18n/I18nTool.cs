@@ -5,9 +5,10 @@ using VyxShell.Lua;
 namespace Framework;
 
 /// <summary>
-/// Localized forms of the shell's own texts. While the script host runs, <see cref="TEXT"/> asks the
-/// scripts' "TEXT"; before that (and always through <see cref="TEXTWithoutLua"/>) the text table
-/// <see cref="i18CfgPath"/> of the content bundles answers: source text -> language key -> translation.
+/// Localized forms of the shell's own texts. While a script host runs (also while its "Main" starts up),
+/// <see cref="TEXT"/> asks the scripts' "TEXT"; before that (and always through
+/// <see cref="TEXTWithoutLua"/>) the text table <see cref="i18CfgPath"/> of the content bundles answers:
+/// source text -> language key -> translation.
 /// A missing table, entry or translation gives the source text back. The table is read once per
 /// process under a lock, and only once a resource manager is running.
 /// </summary>
@@ -32,8 +33,8 @@ public static class I18nTool
     public static string TEXT(string content)
     {
         ArgumentNullException.ThrowIfNull(content);
-        var host = Game.Instance?.luaEngine;
-        if (host is not { IsRunning: true }) return TEXTWithoutLua(content);
+        var host = Tool.Host;
+        if (host is null) return TEXTWithoutLua(content);
         try
         {
             return host.Invoke<string, string>("TEXT", content) ?? content;
