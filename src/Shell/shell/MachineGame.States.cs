@@ -27,8 +27,7 @@ public sealed partial class MachineGame
         }
     }
 
-    // The one place where the states' entry work lives. The server checks, the update information and the
-    // hot update (4 to 7) pass straight on until their work lands here.
+    // The one place where the states' entry work lives.
     private void EnterState(StartUpState state)
     {
         switch (state)
@@ -54,16 +53,19 @@ public sealed partial class MachineGame
                 SwitchState(StartUpState.StateLoadRemoteConfig);
                 break;
             case StartUpState.StateLoadRemoteConfig:
+                RemoteConfig.LoadRemoteConfig();
                 SwitchState(StartUpState.StateLoadServerState);
                 break;
             case StartUpState.StateLoadServerState:
-                SwitchState(StartUpState.StateGetUpdateInfo);
+                StartRoutine(ServerStatus.RequireServerState(() => SwitchState(StartUpState.StateGetUpdateInfo)));
                 break;
             case StartUpState.StateGetUpdateInfo:
-                SwitchState(StartUpState.StateCheckUpdate);
+                StartRoutine(ServerStatus.RequireUpdateInfo(() => SwitchState(StartUpState.StateCheckUpdate),
+                    text => GlobalSettings.UpdateInfo = text));
                 break;
             case StartUpState.StateCheckUpdate:
-                SwitchState(StartUpState.StateInitI18n);
+                InitUpdatePanel();
+                StartRoutine(CheckUpdate());
                 break;
             case StartUpState.StateInitI18n:
                 SwitchState(StartUpState.StateStartGame);
@@ -162,10 +164,45 @@ public sealed partial class MachineGame
         buttonRepair = SceneObject.Find("StartSceneBtnRepair");
     }
 
+    /// <summary>
+    /// Runs the hot update on the update panel (when the remote configuration allows it), then drops the
+    /// panel and, once it is gone, goes on to <see cref="StartUpState.StateInitI18n"/>.
+    /// </summary>
+    private IEnumerator CheckUpdate()
+    {
+        var panel = updatePnl;
+        if (RemoteConfig.CanUpdate() && panel is not null && !panel.IsDestroyed)
+        {
+            if (buttonRepair is not null && !buttonRepair.IsGone) buttonRepair.SetActive(false);
+            var message = panel.GetComponent<AssetUpdateMessage>();
+            if (message is null)
+            {
+                Log.Error("The update panel has no AssetUpdateMessage; the hot update is skipped");
+            }
+            else
+            {
+                StartRoutine(message.BeginUpdate());
+                while (!message.isDone && !message.IsDestroyed)
+                    yield return null;
+            }
+        }
+        updatePnl = null;
+        if (panel is not null && !panel.IsDestroyed)
+        {
+            SceneObject.Destroy(panel);
+            while (!panel.IsGone)
+                yield return null;
+        }
+        SwitchState(StartUpState.StateInitI18n);
+    }
+
     /// <summary>Reconfigures the resource manager, creates the audio manager and starts the script host.</summary>
     public void StartGame()
     {
         Log.Info("StartGame");
+        if (buttonRepair is not null && !buttonRepair.IsGone
+            && !string.Equals(UpdateExtraInfo.GetVerifyVersion(), AppInfo.Current.Version, StringComparison.Ordinal))
+            buttonRepair.SetActive(true);
         var game = Game.Instance ?? throw new InvalidOperationException("there is no framework root");
         var rm = game.resourceManager ?? throw new InvalidOperationException("the framework root has no resource manager");
         rm.ForceClearAll();

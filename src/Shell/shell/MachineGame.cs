@@ -52,7 +52,7 @@ public sealed partial class MachineGame : Main
 
     protected override void OnStart()
     {
-        if (csConfirm is not null) UpdateHost.Confirm = csConfirm;
+        WireUpdateHost();
         SwitchState(StartUpState.StateStart);
         repair = SceneObject.Find("StartSceneRepair");
         bgCamera = SceneObject.Find("bg_camera");
@@ -66,6 +66,15 @@ public sealed partial class MachineGame : Main
         _lowMemorySource = null;
         if (UpdateHost.Confirm == csConfirm) UpdateHost.Confirm = null;
         if (Instance == this) Instance = null;
+    }
+
+    // The hot update's prompts, repair dialog and texts go through the start scene and the shell
+    // (quitting, the browser and reachability keep their AppInfo defaults).
+    private void WireUpdateHost()
+    {
+        if (csConfirm is not null) UpdateHost.Confirm = csConfirm;
+        UpdateHost.NativeDialog ??= new PlatformNativeDialog();
+        UpdateHost.Localize = I18nTool.TEXTWithoutLua;
     }
 
     /// <summary>Activates or deactivates the start scene's background camera, when there is one.</summary>
