@@ -5,6 +5,7 @@ local backdrop = require "game.backdrop"
 local heroes = require "game.heroes"
 local sparks = require "game.sparks"
 local titleui = require "game.titleui"
+local netclient = require "game.netclient"
 
 local screen = {}
 
@@ -27,6 +28,7 @@ function Main()
   sparks.open(camera)
   titleui.open(function() heroes.cheer() end)
   UpdateBeat:Add(update, screen)
+  netclient.open()
 end
 
 function OnApplicationFocus(focused) end
@@ -36,6 +38,7 @@ function OnApplicationPause(paused) end
 function OnApplicationQuit()
   UpdateBeat:Remove(update, screen)
   sparks.close()
+  netclient.close()
   print("Main: quit")
 end
 

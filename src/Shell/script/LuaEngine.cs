@@ -23,7 +23,11 @@ public sealed class LuaEngine : LuaClient
 
     protected override LuaFileReader InitLoader() => loader ??= new LuaFileLoader();
 
-    protected override void Bind() => ShellBindings.Register(LuaState!);
+    protected override void Bind()
+    {
+        ShellBindings.Register(LuaState!);
+        NetProtocol.ScriptState = LuaState; // connections publish into and call back this state
+    }
 
     protected override void LoadLuaFiles()
     {

@@ -80,6 +80,10 @@ public static class ShellBindings
         (typeof(Tool), "Tool"),
         (typeof(ComponentLookup), "ComponentLookup"),
         (typeof(ScriptAssets), "Framework.ScriptAssets"),
+        (typeof(ScriptRemoteConfig), "Framework.ScriptRemoteConfig"),
+        (typeof(NetworkManager), "Framework.NetworkManager"),
+        (typeof(NetSocket), "Framework.NetSocket"),
+        (typeof(HttpRequest), "HttpRequest"),
     ];
 
     private const string TypeOfChunk = @"

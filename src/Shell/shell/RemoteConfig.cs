@@ -27,6 +27,8 @@ public sealed class RemoteConfig
     public string? resource_type;
     public string? bundle_list_public_key;
     public string? allow_unsigned_bundle_list;
+    /// <summary>"host:port" of the game server the demo connects to; none means offline.</summary>
+    public string? game_server;
 
     public RemoteConfig() => _current = this;
 
@@ -109,6 +111,8 @@ public sealed class RemoteConfig
     public static string? GetChannel() => _current?.channel;
 
     public static string? GetBundleListPublicKey() => _current?.bundle_list_public_key;
+
+    public static string? GetGameServer() => _current?.game_server;
 
     public static bool AllowUnsignedBundleList() => _current?.allow_unsigned_bundle_list == "true";
 }

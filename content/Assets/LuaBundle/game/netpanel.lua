@@ -1,0 +1,55 @@
+-- The online status panel in the lower left corner: connection state, server time, last chat line
+-- and the last battle. Lines are plain TextLabels over a translucent plate.
+local util = require "game.util"
+
+local netpanel = {}
+local plate, lines = nil, {}
+
+local WIDTH, LINE = 560, 30
+local NAMES = { "Status", "Time", "Chat", "Battle", "Rounds" }
+
+local function line(parent, i, size, color)
+  local go = util.ui(NAMES[i], parent, Vector2.New(0, 1), Vector2.New(0, 1), Vector2.New(0, 1),
+    Vector2.New(18, -12 - (i - 1) * LINE), Vector2.New(WIDTH - 36, LINE))
+  local _, label = util.label(go, "Text", "", size, i == 1 and Font.GetSystem("DejaVuSans-Bold") or nil)
+  label.Alignment = TextAnchor.MiddleLeft
+  label.Color = color
+  label.ShadowOffset = Vector2.New(1, -1)
+  lines[i] = label
+end
+
+-- Opens the panel; compact shows only the status line (the offline demo).
+function netpanel.open(compact)
+  local canvas = Framework.Game.Instance.uiRoot:GetUICanvas(Framework.UI.UIRoot.UICanvasDefault)
+  local rows = compact and 1 or #NAMES
+  plate = util.ui("NetPanel", canvas, Vector2.New(0, 0), Vector2.New(0, 0), Vector2.New(0, 0),
+    Vector2.New(20, 18), Vector2.New(compact and 240 or WIDTH, 24 + rows * LINE))
+  local image = ComponentLookup.Add(plate, "Image")
+  image.Sprite = Framework.ScriptAssets.CreateAssetByPath(plate, "Assets/PatchResources/Sprites/button.png", typeof(Sprite))
+  image.Type = ImageType.Sliced
+  image.Color = Color.New(0.08, 0.05, 0.16, 0.72)
+  line(plate, 1, 22, Color.New(1, 0.9, 0.6, 1))
+  for i = 2, rows do line(plate, i, 18, Color.New(0.88, 0.9, 1, 0.95)) end
+end
+
+function netpanel.set(i, text)
+  local label = lines[i]
+  if label then label.Text = text end
+end
+
+function netpanel.text(i)
+  local label = lines[i]
+  return label and label.Text or ""
+end
+
+-- Green while online, amber otherwise.
+function netpanel.online(on)
+  local label = lines[1]
+  if label then label.Color = on and Color.New(0.6, 1, 0.65, 1) or Color.New(1, 0.72, 0.4, 1) end
+end
+
+function netpanel.close()
+  plate, lines = nil, {}
+end
+
+return netpanel

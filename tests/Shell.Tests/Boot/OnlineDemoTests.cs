@@ -1,0 +1,112 @@
+using Framework;
+using VyxShell.DevServer.Game;
+using VyxShell.Engine;
+
+namespace VyxShell.Shell.Tests.Boot;
+
+/// <summary>
+/// The repository's demo content booted with a remote configuration naming an in-process dev game server:
+/// it logs in, shows the answers, goes offline when the server is gone and comes back when it returns.
+/// </summary>
+[Collection("AppInfo")]
+public sealed class OnlineDemoTests
+{
+    private static string Repo([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
+
+    private static void CopyDemo(Resources.ContentKit kit)
+    {
+        string from = Path.Combine(Repo(), "content");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            kit.Source(Path.GetRelativePath(from, file).Replace('\\', '/'), File.ReadAllBytes(file));
+    }
+
+    private static GameServer StartServer(int port = 0)
+    {
+        var server = new GameServer(new GameServerOptions
+        {
+            Port = port,
+            SchemaText = File.ReadAllText(Path.Combine(Repo(), "tools", "DevServer", "game.pto")),
+        });
+        server.Start();
+        return server;
+    }
+
+    private static string Line(BootKit kit, int i) => kit.Lua<string>($"package.loaded['game.netclient'].line({i})");
+
+    private static void StepUntil(BootKit kit, Func<bool> done) => kit.Content.StepUntil(done);
+
+    [Fact]
+    public void The_schema_in_the_content_is_the_dev_servers_schema()
+    {
+        Assert.Equal(File.ReadAllText(Path.Combine(Repo(), "tools", "DevServer", "game.pto")),
+            File.ReadAllText(Path.Combine(Repo(), "content", "Assets", "PatchResources", "Config", "game.pto")));
+    }
+
+    [Fact]
+    public async Task The_demo_logs_in_shows_the_answers_and_reconnects_after_the_server_is_gone()
+    {
+        var server = StartServer();
+        int port = server.Port;
+        RemoteConfig.LoadFromText($$"""{ "game_server": "127.0.0.1:{{port}}" }""");
+        try
+        {
+            using var kit = new BootKit(CopyDemo).Scene();
+            kit.Boot();
+            StepUntil(kit, () => Line(kit, 5).StartsWith("round ", StringComparison.Ordinal) && Line(kit, 3).Length > 0);
+
+            Assert.Equal("online: logged in as Player", Line(kit, 1));
+            Assert.Contains(server.Sessions, s => s.PlayerName == "Player");
+            Assert.Equal("chat", Line(kit, 3)[..4]);
+            Assert.EndsWith("Player: hello from Player", Line(kit, 3));
+            Assert.StartsWith("battle: victory in ", Line(kit, 4));
+            StepUntil(kit, () => Line(kit, 2).StartsWith("server time ", StringComparison.Ordinal));
+            Assert.Matches(@"^server time \d\d:\d\d:\d\d UTC$", Line(kit, 2));
+
+            // the server goes away: offline, then back online once a server listens on the port again
+            await server.DisposeAsync();
+            StepUntil(kit, () => Line(kit, 1).StartsWith("offline", StringComparison.Ordinal));
+            server = StartServer(port);
+            StepUntil(kit, () => Line(kit, 1) == "online: logged in as Player");
+            Assert.Contains(server.Sessions, s => s.PlayerName == "Player");
+
+            var problems = kit.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message).ToList();
+            Assert.Empty(problems);
+        }
+        finally
+        {
+            RemoteConfig.Clear();
+            await server.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public void Without_a_game_server_the_demo_stays_offline()
+    {
+        RemoteConfig.Clear();
+        using var kit = new BootKit(CopyDemo).Scene();
+        kit.Boot();
+        kit.Step(30);
+        Assert.Equal("offline demo", Line(kit, 1));
+        Assert.Null(Game.Instance!.networkManager!.GetSocket(NetworkManager.DefaultSocketName)?.netProtocol.GetFunctionConfigByName("rpc_server_Login"));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:4000", "127.0.0.1", 4000)]
+    [InlineData(" localhost:1 ", "localhost", 1)]
+    [InlineData("[::1]:65535", "[::1]", 65535)]
+    [InlineData("", "", 0)]
+    [InlineData("127.0.0.1", "", 0)]
+    [InlineData("127.0.0.1:0", "", 0)]
+    [InlineData("127.0.0.1:65536", "", 0)]
+    [InlineData("127.0.0.1:+80", "", 0)]
+    [InlineData("::1:80", "", 0)]
+    [InlineData("host name:80", "", 0)]
+    [InlineData(":80", "", 0)]
+    public void The_game_server_address_is_host_and_port(string text, string host, int port)
+    {
+        bool ok = ScriptRemoteConfig.TryParse(text, out var h, out var p);
+        Assert.Equal(host.Length > 0, ok);
+        Assert.Equal((host, port), (h, p));
+    }
+}
