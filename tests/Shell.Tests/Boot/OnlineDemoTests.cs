@@ -59,7 +59,7 @@ public sealed class OnlineDemoTests
             Assert.Contains(server.Sessions, s => s.PlayerName == "Player");
             Assert.Equal("chat", Line(kit, 3)[..4]);
             Assert.EndsWith("Player: hello from Player", Line(kit, 3));
-            Assert.StartsWith("battle: victory in ", Line(kit, 4));
+            Assert.StartsWith("victory in ", Line(kit, 4));
             StepUntil(kit, () => Line(kit, 2).StartsWith("server time ", StringComparison.Ordinal));
             Assert.Matches(@"^server time \d\d:\d\d:\d\d UTC$", Line(kit, 2));
 

@@ -29,12 +29,14 @@ end
 local function connect()
   state.retryAt = nil
   state.loggedIn = false
-  show(string.format("connecting to %s:%d ...", host, port), false)
+  show("connecting ...", false)
+  netpanel.set(2, string.format("game server %s:%d", host, port))
   local ok, r = pcall(sock.ReConnect, sock, host, port)
   if not ok or r < 0 then
     print("netclient: connect could not start: " .. tostring(ok and r or r))
     state.retryAt = state.time + RETRY_SECONDS
-    show("offline (retrying)", false)
+    show("offline, retrying in " .. RETRY_SECONDS .. " s", false)
+    netpanel.set(2, "the connection could not start")
   end
 end
 
@@ -43,7 +45,8 @@ local function lost(why)
   print("netclient: " .. why .. ", retrying in " .. RETRY_SECONDS .. " s")
   state.loggedIn = false
   state.retryAt = state.time + RETRY_SECONDS
-  show("offline (" .. why .. ", retrying)", false)
+  show("offline, retrying in " .. RETRY_SECONDS .. " s", false)
+  netpanel.set(2, why)
 end
 
 -- Connection events arrive on the class table of the connection's type.
@@ -60,7 +63,8 @@ function Framework.NetSocket.OnEOF(s) if s == sock then lost("server closed") en
 -- Server answers: globals named after the schema's client functions.
 function rpc_client_LoginResult(ok, player, message)
   if ok ~= 1 then
-    show("online: login refused: " .. tostring(message), true)
+    show("online: login refused", true)
+    netpanel.set(2, tostring(message))
     return
   end
   state.loggedIn = true
@@ -79,17 +83,17 @@ end
 
 function rpc_client_ChatMessage(from, text, time)
   state.chat = from .. ": " .. text
-  netpanel.set(3, "chat  [" .. clock(time) .. "]  " .. state.chat)
+  netpanel.set(3, "chat  " .. state.chat)
 end
 
 function rpc_client_BattleResult(win, records)
   local n, dealt = #records, 0
   for i = 1, n do dealt = dealt + records[i].damage end
   state.battle = string.format("%s in %d rounds", win == 1 and "victory" or "defeat", n)
-  netpanel.set(4, string.format("battle: %s, %d damage", state.battle, dealt))
+  netpanel.set(4, string.format("%s, %d damage", state.battle, dealt))
   local last = records[n]
   if last then
-    netpanel.set(5, string.format("round %d: %s hits %s for %d", last.round, last.attacker, last.target, last.damage))
+    netpanel.set(5, string.format("round %d: %s hits %s, %d", last.round, last.attacker, last.target, last.damage))
   end
 end
 
@@ -118,6 +122,7 @@ function netclient.open()
   if not ok or err == nil then
     print("netclient: the schema " .. SCHEMA .. " did not load: " .. tostring(err))
     show("offline (no schema)", false)
+    netpanel.set(2, SCHEMA)
     return
   end
   UpdateBeat:Add(update, state)

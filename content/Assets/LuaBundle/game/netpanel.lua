@@ -1,16 +1,16 @@
--- The online status panel in the lower left corner: connection state, server time, last chat line
+-- The online status panel in the upper left corner: connection state, server time, last chat line
 -- and the last battle. Lines are plain TextLabels over a translucent plate.
 local util = require "game.util"
 
 local netpanel = {}
 local plate, lines = nil, {}
 
-local WIDTH, LINE = 560, 30
+local WIDTH, LINE = 300, 26
 local NAMES = { "Status", "Time", "Chat", "Battle", "Rounds" }
 
 local function line(parent, i, size, color)
   local go = util.ui(NAMES[i], parent, Vector2.New(0, 1), Vector2.New(0, 1), Vector2.New(0, 1),
-    Vector2.New(18, -12 - (i - 1) * LINE), Vector2.New(WIDTH - 36, LINE))
+    Vector2.New(14, -10 - (i - 1) * LINE), Vector2.New(WIDTH - 28, LINE))
   local _, label = util.label(go, "Text", "", size, i == 1 and Font.GetSystem("DejaVuSans-Bold") or nil)
   label.Alignment = TextAnchor.MiddleLeft
   label.Color = color
@@ -22,14 +22,14 @@ end
 function netpanel.open(compact)
   local canvas = Framework.Game.Instance.uiRoot:GetUICanvas(Framework.UI.UIRoot.UICanvasDefault)
   local rows = compact and 1 or #NAMES
-  plate = util.ui("NetPanel", canvas, Vector2.New(0, 0), Vector2.New(0, 0), Vector2.New(0, 0),
-    Vector2.New(20, 18), Vector2.New(compact and 240 or WIDTH, 24 + rows * LINE))
+  plate = util.ui("NetPanel", canvas, Vector2.New(0, 1), Vector2.New(0, 1), Vector2.New(0, 1),
+    Vector2.New(16, -16), Vector2.New(compact and 170 or WIDTH, 20 + rows * LINE))
   local image = ComponentLookup.Add(plate, "Image")
   image.Sprite = Framework.ScriptAssets.CreateAssetByPath(plate, "Assets/PatchResources/Sprites/button.png", typeof(Sprite))
   image.Type = ImageType.Sliced
   image.Color = Color.New(0.08, 0.05, 0.16, 0.72)
-  line(plate, 1, 22, Color.New(1, 0.9, 0.6, 1))
-  for i = 2, rows do line(plate, i, 18, Color.New(0.88, 0.9, 1, 0.95)) end
+  line(plate, 1, 17, Color.New(1, 0.9, 0.6, 1))
+  for i = 2, rows do line(plate, i, 14, Color.New(0.88, 0.9, 1, 0.95)) end
 end
 
 function netpanel.set(i, text)
