@@ -33,8 +33,9 @@ local function connect()
   netpanel.set(2, string.format("game server %s:%d", host, port))
   local ok, r = pcall(sock.ReConnect, sock, host, port)
   if not ok or r < 0 then
-    print("netclient: connect could not start: " .. tostring(ok and r or r))
+    print("netclient: connect could not start: " .. tostring(r))
     state.retryAt = state.time + RETRY_SECONDS
+    state.shownWait = nil
     show("offline, retrying in " .. RETRY_SECONDS .. " s", false)
     netpanel.set(2, "the connection could not start")
   end
@@ -45,8 +46,12 @@ local function lost(why)
   print("netclient: " .. why .. ", retrying in " .. RETRY_SECONDS .. " s")
   state.loggedIn = false
   state.retryAt = state.time + RETRY_SECONDS
+  state.shownWait = nil
   show("offline, retrying in " .. RETRY_SECONDS .. " s", false)
   netpanel.set(2, why)
+  netpanel.set(3, string.format("game server %s:%d", host, port))
+  netpanel.set(4, "")
+  netpanel.set(5, "")
 end
 
 -- Connection events arrive on the class table of the connection's type.
@@ -56,9 +61,13 @@ function Framework.NetSocket.OnConnected(s)
   rpc_server_Login(PLAYER)
 end
 
-function Framework.NetSocket.OnError(s, code) if s == sock then lost("error " .. tostring(code)) end end
-function Framework.NetSocket.OnTimeout(s, code) if s == sock then lost("time-out") end end
-function Framework.NetSocket.OnEOF(s) if s == sock then lost("server closed") end end
+function Framework.NetSocket.OnError(s, code)
+  if s ~= sock then return end
+  print("netclient: connection event " .. tostring(code))
+  lost(state.loggedIn and "the connection broke" or "the game server cannot be reached")
+end
+function Framework.NetSocket.OnTimeout(s) if s == sock then lost("the connection timed out") end end
+function Framework.NetSocket.OnEOF(s) if s == sock then lost("the server closed the connection") end end
 
 -- Server answers: globals named after the schema's client functions.
 function rpc_client_LoginResult(ok, player, message)
@@ -101,6 +110,12 @@ local function update(_, dt)
   state.time = state.time + dt
   if state.retryAt and state.time >= state.retryAt then
     connect()
+  elseif state.retryAt then
+    local wait = math.ceil(state.retryAt - state.time)
+    if wait ~= state.shownWait then
+      state.shownWait = wait
+      show("offline, retrying in " .. wait .. " s", false)
+    end
   elseif state.loggedIn and state.pingAt and state.time >= state.pingAt then
     state.pingAt = state.time + PING_SECONDS
     rpc_server_Ping(math.floor(state.time * 1000))
