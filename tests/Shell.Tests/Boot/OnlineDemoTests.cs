@@ -6,7 +6,8 @@ namespace VyxShell.Shell.Tests.Boot;
 
 /// <summary>
 /// The repository's demo content booted with a remote configuration naming an in-process dev game server:
-/// it logs in, shows the answers, goes offline when the server is gone and comes back when it returns.
+/// it logs in, shows the answers, goes offline when the server is gone, comes back when it returns and
+/// again after a reload.
 /// </summary>
 [Collection("AppInfo")]
 public sealed class OnlineDemoTests
@@ -44,7 +45,7 @@ public sealed class OnlineDemoTests
     }
 
     [Fact]
-    public async Task The_demo_logs_in_shows_the_answers_and_reconnects_after_the_server_is_gone()
+    public async Task The_demo_logs_in_shows_the_answers_and_reconnects_after_the_server_is_gone_and_after_a_reload()
     {
         var server = StartServer();
         int port = server.Port;
@@ -69,6 +70,14 @@ public sealed class OnlineDemoTests
             server = StartServer(port);
             StepUntil(kit, () => Line(kit, 1) == "online: logged in as Player");
             Assert.Contains(server.Sessions, s => s.PlayerName == "Player");
+
+            // a reload closes the connection; the new boot pass connects and logs in again
+            var before = server.Sessions.Single();
+            Tool.ReloadGame();
+            kit.Boot(20);
+            StepUntil(kit, () => Line(kit, 1) == "online: logged in as Player" && Line(kit, 5).Length > 0);
+            StepUntil(kit, () => before.IsClosed);
+            Assert.Contains(server.Sessions, s => s != before && s.PlayerName == "Player");
 
             var problems = kit.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message).ToList();
             Assert.Empty(problems);
