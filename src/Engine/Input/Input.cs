@@ -23,6 +23,7 @@ public sealed class Input
     private char[] _typed = new char[16];
     private int _typedCount;
     private string _typedString = "";
+    private bool _hadRealFingers;
 
     public IInputSource? Source { get; set; }
 
@@ -65,6 +66,8 @@ public sealed class Input
 
         _nowFingers.Clear();
         foreach (var (id, pos) in f.Fingers) _nowFingers[id] = pos;
+        TouchesFromMouse = f.Fingers.Count == 0 && !_hadRealFingers;
+        _hadRealFingers = f.Fingers.Count != 0;
         if (f.Fingers.Count == 0 && MouseAsTouch && (_buttons & 1) != 0) _nowFingers[0] = MousePosition;
         UpdateTouches();
     }
@@ -120,6 +123,9 @@ public sealed class Input
     public bool GetMouseButtonUp(int button) => (uint)button < 3 && (~_buttons & _prevButtons & (1 << button)) != 0;
 
     public int TouchCount => _touches.Count;
+
+    /// <summary>This frame's touches (if any) are finger 0 made from the left mouse button, not real fingers.</summary>
+    public bool TouchesFromMouse { get; private set; } = true;
 
     public Touch GetTouch(int index) => _touches[index];
 

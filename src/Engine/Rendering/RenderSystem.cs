@@ -59,9 +59,28 @@ public sealed class RenderSystem
 
     public static RenderSystem? For(World world) => Systems.TryGetValue(world, out var rs) ? rs : null;
 
+    /// <summary>
+    /// Raised before a frame or an on-demand camera is drawn, before anything is collected: the UI
+    /// rebuilds the meshes of changed graphics here. An exception is logged and the drawing goes on.
+    /// </summary>
+    public static event Action<World>? BeforeRender;
+
+    private void RaiseBeforeRender()
+    {
+        try
+        {
+            BeforeRender?.Invoke(World);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
     /// <summary>Renders all cameras of the world as one frame (what the render phase does).</summary>
     public void RenderFrame(World world)
     {
+        RaiseBeforeRender();
         _queue.Collect(world, cameras: true);
         _queue.SortCameras();
         _frameStats = default;
@@ -86,6 +105,7 @@ public sealed class RenderSystem
     public void RenderCamera(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
+        RaiseBeforeRender();
         _queue.Collect(World, cameras: false);
         DrawCamera(camera);
     }

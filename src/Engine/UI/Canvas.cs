@@ -11,6 +11,18 @@ public enum RenderMode
     ScreenSpaceCamera,
 }
 
+/// <summary>Extra vertex data a canvas's meshes may carry (mask 31 is all of them).</summary>
+[Flags]
+public enum AdditionalCanvasShaderChannels
+{
+    None = 0,
+    TexCoord1 = 1,
+    TexCoord2 = 2,
+    TexCoord3 = 4,
+    Normal = 8,
+    Tangent = 16,
+}
+
 /// <summary>
 /// The root of a UI tree. Its rect covers the screen (or the camera's viewport) in canvas units: screen
 /// pixels divided by the scale factor of a <see cref="CanvasScaler"/> on the same object. Every late
@@ -19,8 +31,14 @@ public enum RenderMode
 /// camera draws it), at depth <see cref="OverlayDepth"/> + <see cref="SortingOrder"/>, clearing depth only.
 /// Camera canvases are drawn by whichever cameras see their layer; without a camera they behave as
 /// overlays. The sorting order also sorts the canvas as one unit among other renderers (a sorting group on
-/// the same object). A canvas below another canvas is a part of the outer one with its own sorting order.</para>
-/// Not supported: world-space canvases, pixel snapping.
+/// the same object). A canvas below another canvas is a part of the outer one: it draws in hierarchy order
+/// unless <see cref="OverrideSorting"/> gives it its own sorting order there.</para>
+/// <para>A root canvas gets a <see cref="GraphicRaycaster"/> on creation when its object has none (remove it
+/// to make the canvas ignore the pointer), and an enabled canvas makes sure the world has an
+/// <see cref="EventSystem"/>.</para>
+/// Not supported: world-space canvases, pixel-perfect mode (text is always drawn on whole pixels), extra
+/// vertex channels (<see cref="AdditionalShaderChannels"/> is kept for content that sets it; meshes carry
+/// position, colour and two texture coordinates).
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -29,6 +47,7 @@ public sealed class Canvas : Behaviour
 
     private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     private int _sortingOrder;
+    private bool _overrideSorting;
     private Camera? _overlayCamera;
 
     public RenderMode RenderMode
@@ -52,8 +71,50 @@ public sealed class Canvas : Behaviour
         set
         {
             _sortingOrder = value;
-            if (IsAttached && SceneObject.GetComponent<SortingGroup>() is { } g) g.SortingOrder = value;
+            ApplySorting();
         }
+    }
+
+    /// <summary>A nested canvas sorts by its own <see cref="SortingOrder"/> inside the outer canvas (root canvases always do).</summary>
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            _overrideSorting = value;
+            ApplySorting();
+        }
+    }
+
+    /// <summary>Extra vertex channels requested by content (kept; see the class comment).</summary>
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels { get; set; }
+
+    /// <summary>Sprite pixels per canvas unit at 100 pixels per unit (sizes of images follow it).</summary>
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
+    /// <summary>Kept for content; text is drawn on whole pixels anyway.</summary>
+    public bool PixelPerfect { get; set; }
+
+    /// <summary>The sorting order this canvas's subtree draws at: its own for roots and overriding canvases, else the outer one's.</summary>
+    public int EffectiveSortingOrder
+    {
+        get
+        {
+            for (var c = this; ; )
+            {
+                if (c._overrideSorting || c.IsRootCanvas) return c._sortingOrder;
+                var outer = c.SceneObject.Parent?.GetComponentInParent<Canvas>();
+                if (outer is null) return c._sortingOrder;
+                c = outer;
+            }
+        }
+    }
+
+    private void ApplySorting()
+    {
+        if (!IsAttached || SceneObject.GetComponent<SortingGroup>() is not { } g) return;
+        g.SortingOrder = _sortingOrder;
+        g.Enabled = _overrideSorting || IsRootCanvas;
     }
 
     /// <summary>Screen pixels per canvas unit (from the scaler, else 1).</summary>
@@ -91,13 +152,41 @@ public sealed class Canvas : Behaviour
     protected override void OnCreate()
     {
         if (Transform is not RectTransform) SceneObject.AddComponent<RectTransform>();
-        var group = SceneObject.GetComponent<SortingGroup>() ?? SceneObject.AddComponent<SortingGroup>();
-        group.SortingOrder = _sortingOrder;
+        if (SceneObject.GetComponent<SortingGroup>() is null) SceneObject.AddComponent<SortingGroup>();
+        ApplySorting();
+        if (IsRootCanvas && SceneObject.GetComponent<GraphicRaycaster>() is null) SceneObject.AddComponent<GraphicRaycaster>();
     }
 
-    protected override void OnEnable() => Layout();
+    protected override void OnEnable()
+    {
+        var registry = UIRegistry.For(World);
+        if (!registry.Canvases.Contains(this)) registry.Canvases.Add(this);
+        Layout();
+        if (registry.EventSystems.Count == 0) EventSystem.Ensure(World);
+    }
 
-    protected override void OnLateUpdate() => Layout();
+    protected override void OnDisable()
+    {
+        UIRegistry.Peek(World)?.Canvases.Remove(this);
+        if (_overlayCamera is { IsDestroyed: false } cam) cam.Enabled = false;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        // a nested canvas is laid out with its root's tree
+        if (IsRootCanvas) Layout();
+        else ApplySorting();
+    }
+
+    /// <summary>Lays out every enabled root canvas of the current world and rebuilds the graphics that changed, now.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        var world = World.Current;
+        if (world is null || UIRegistry.Peek(world) is not { } registry) return;
+        foreach (var c in registry.Canvases.ToArray())
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) c.Layout();
+        registry.Update(world);
+    }
 
     protected override void OnDestroy()
     {
@@ -109,7 +198,7 @@ public sealed class Canvas : Behaviour
     public void Layout()
     {
         if (!IsActiveAndEnabled || IsDestroyed || Transform is not RectTransform rt) return;
-        if (SceneObject.GetComponent<SortingGroup>() is { } g) g.SortingOrder = _sortingOrder;
+        ApplySorting();
         if (!IsRootCanvas)
         {
             SetOverlayCamera(false);

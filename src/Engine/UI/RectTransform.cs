@@ -152,6 +152,69 @@ public class RectTransform : Transform
         Place();
     }
 
+    public enum Axis
+    {
+        Horizontal,
+        Vertical,
+    }
+
+    public enum Edge
+    {
+        Left,
+        Right,
+        Top,
+        Bottom,
+    }
+
+    /// <summary>Sets the size along one axis keeping the anchors and pivot (the size delta absorbs it).</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var parentSize = ParentRect is { } p ? new Vector2(p.Width, p.Height) : Vector2.Zero;
+        var d = SizeDelta;
+        if (axis == Axis.Horizontal) d.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
+        else d.Y = size - parentSize.Y * (_anchorMax.Y - _anchorMin.Y);
+        SizeDelta = d;
+    }
+
+    /// <summary>Anchors to one parent edge, <paramref name="inset"/> from it, <paramref name="size"/> long across it.</summary>
+    public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
+    {
+        bool horizontal = edge is Edge.Left or Edge.Right;
+        bool end = edge is Edge.Right or Edge.Top;
+        int axis = horizontal ? 0 : 1;
+        Sync();
+        float anchor = end ? 1 : 0;
+        if (axis == 0)
+        {
+            _anchorMin.X = anchor;
+            _anchorMax.X = anchor;
+            _sizeDelta.X = size;
+            _anchoredPosition.X = end ? -inset - size * (1 - _pivot.X) : inset + size * _pivot.X;
+        }
+        else
+        {
+            _anchorMin.Y = anchor;
+            _anchorMax.Y = anchor;
+            _sizeDelta.Y = size;
+            _anchoredPosition.Y = end ? -inset - size * (1 - _pivot.Y) : inset + size * _pivot.Y;
+        }
+        Place();
+    }
+
+    /// <summary>Places this rect and its subtree now (what the canvas does every late update).</summary>
+    public void ForceUpdateRectTransforms() => LayoutTree(this);
+
+    /// <summary>The four corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetLocalCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("four corners are needed", nameof(corners));
+        var r = Rect;
+        corners[0] = new Vector3(r.XMin, r.YMin, 0);
+        corners[1] = new Vector3(r.XMin, r.YMax, 0);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        corners[3] = new Vector3(r.XMax, r.YMin, 0);
+    }
+
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {

@@ -11,6 +11,9 @@ public class TextTests
     public void Glyphs_are_rasterized_into_the_atlas_on_request()
     {
         var font = Font.FromFile(Path.Combine(Font.SystemFontFolder, "DejaVuSans.ttf"))!;
+        Assert.False(font.GetCharacterInfo('A', 32, out var none)); // not requested yet: zeros
+        Assert.Equal(default, none);
+        Assert.True(font.RequestCharacters("A ", 32));
         Assert.True(font.GetCharacterInfo('A', 32, out var a));
         Assert.True(a.HasPixels && a.Advance > 10 && a.MaxY > 15);
         Assert.True(font.GetCharacterInfo(' ', 32, out var space));
@@ -33,11 +36,13 @@ public class TextTests
     public void A_full_atlas_grows_and_keeps_the_glyphs_where_they_are()
     {
         var font = Font.FromFile(Path.Combine(Font.SystemFontFolder, "DejaVuSans.ttf"))!;
-        font.GetCharacterInfo('Q', 40, out var q);
+        font.RequestCharacters("Q", 40);
+        Assert.True(font.GetCharacterInfo('Q', 40, out var q));
         var pixel = new Vector2(q.Uv.X, q.Uv.Y) * font.Texture.Width;
         for (int size = 150; font.Texture.Width == Font.InitialAtlasSize; size += 10)
             font.RequestCharacters("MWBQ@%", size);
-        font.GetCharacterInfo('Q', 40, out var after);
+        Assert.True(font.GetCharacterInfo('Q', 40, out var after));
+        Assert.True(after.HasPixels);
         Assert.Equal(pixel, new Vector2(after.Uv.X, after.Uv.Y) * font.Texture.Width);
         font.Dispose();
     }
@@ -140,7 +145,7 @@ public class TextTests
         {
             label.SceneObject.Parent!.AddComponent<CanvasScaler>().ScaleFactor = 2;
             fx.Frame();
-            Assert.True(Sans.GetCharacterInfo('S', 48, out _));
+            Assert.True(Sans.GetCharacterInfo('S', 48, out _)); // requested by the label at 24 x 2
             var b = Bounds(fx);
             float width = b.MaxX - b.MinX; // in canvas units: about the 24 px width of the text
             var pref = label.GetPreferredSize();
