@@ -90,13 +90,15 @@ public sealed class OnlineDemoTests
     }
 
     [Fact]
-    public void Without_a_game_server_the_demo_stays_offline()
+    public void Without_a_game_server_the_demo_stays_offline_with_the_networking_classes_at_hand()
     {
         RemoteConfig.Clear();
         using var kit = new BootKit(CopyDemo).Scene();
         kit.Boot();
         kit.Step(30);
         Assert.Equal("offline demo", Line(kit, 1));
+        Assert.Same(Game.Instance!.luaEngine!.LuaState, NetProtocol.ScriptState);
+        Assert.Equal("table table table", kit.Lua<string>("type(Framework.NetworkManager) .. ' ' .. type(Framework.NetSocket) .. ' ' .. type(HttpRequest)"));
         Assert.Null(Game.Instance!.networkManager!.GetSocket(NetworkManager.DefaultSocketName)?.netProtocol.GetFunctionConfigByName("rpc_server_Login"));
     }
 
