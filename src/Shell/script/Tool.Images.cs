@@ -16,29 +16,23 @@ public static partial class Tool
     public const string TextGrayMaterialPath = "Assets/PatchResources/Effects/materials/EffectTextGray.mat";
     public const int SavedJpegQuality = 75;
 
-    private static Material? _builtinUIGray;
-    private static Material? _builtinTextGray;
-
     /// <summary>Switches the grayed look of every image and text label below <paramref name="node"/> (inactive ones included).</summary>
     public static void SwtichGrayedEffect(SceneObject node, bool isShow)
     {
         ArgumentNullException.ThrowIfNull(node);
-        var uiGray = GrayMaterial(node, UIGrayMaterialPath, ref _builtinUIGray, "EffectUIGray");
+        var uiGray = GrayMaterial(node, UIGrayMaterialPath);
         foreach (var image in node.GetComponentsInChildren<Image>(includeInactive: true))
-            image.SharedMaterial = isShow ? uiGray : null;
-        var textGray = GrayMaterial(node, TextGrayMaterialPath, ref _builtinTextGray, "EffectTextGray");
+            image.Material = isShow ? uiGray : null;
+        var textGray = GrayMaterial(node, TextGrayMaterialPath);
         foreach (var label in node.GetComponentsInChildren<TextLabel>(includeInactive: true))
         {
-            if (label.SharedMaterial is { } m && m.Name.Contains("uiFlowLight", StringComparison.Ordinal)) continue;
-            label.SharedMaterial = isShow ? textGray : null;
+            if (label.Material.Name.Contains("uiFlowLight", StringComparison.Ordinal)) continue;
+            label.Material = isShow ? textGray : null;
         }
     }
 
-    private static Material GrayMaterial(SceneObject node, string path, ref Material? builtin, string name)
-    {
-        if (ResourceManager.Current is { IsGone: false } && Util.CreateAssetByPath<Material>(node, path) is { } m) return m;
-        return builtin ??= new Material(Shader.Gray) { Name = name };
-    }
+    private static Material GrayMaterial(SceneObject node, string path) =>
+        ResourceManager.Current is { IsGone: false } && Util.CreateAssetByPath<Material>(node, path) is { } m ? m : Graphic.DefaultGrayMaterial;
 
     /// <summary>Writes the texture as a JPEG (quality 75) at <paramref name="path"/>, creating its folder when missing.</summary>
     public static void SaveTextureToLocalPath(Texture2D tex, string path)

@@ -38,4 +38,32 @@ public class InputWidthTests
         using var world = new World();
         Assert.Equal(999, new SceneObject("input").AddComponent<InputFieldCharacterLimit>().MaxLimit);
     }
+
+    [Fact]
+    public void On_start_it_takes_the_fields_limit_and_validates_its_characters()
+    {
+        using var world = new World();
+        var go = new SceneObject("input", null, rect: true);
+        var limit = go.AddComponent<InputFieldCharacterLimit>(); // before the field, as a template may order them
+        var field = go.AddComponent<InputField>();
+        field.CharacterLimit = 10;
+        world.Step(1 / 60f);
+        Assert.Same(field, limit.inputField);
+        Assert.Equal(10, limit.MaxLimit);
+        Assert.NotNull(field.OnValidateInput);
+        Assert.Equal('\0', field.OnValidateInput!("一二三四五", 5, '六'));
+        Assert.Equal('a', field.OnValidateInput("abcdefghi", 9, 'a'));
+    }
+
+    [Fact]
+    public void A_field_without_a_limit_stays_without_one()
+    {
+        using var world = new World();
+        var go = new SceneObject("input", null, rect: true);
+        go.AddComponent<InputField>();
+        var limit = go.AddComponent<InputFieldCharacterLimit>();
+        world.Step(1 / 60f);
+        Assert.Equal(0, limit.MaxLimit);
+        Assert.Equal('字', limit._OnValidateInput(new string('x', 5000), 5000, '字'));
+    }
 }

@@ -91,22 +91,21 @@ public class ScreenImageTests
         var label = new SceneObject("label", node, rect: true).AddComponent<TextLabel>();
         var flow = new SceneObject("flow", hidden, rect: true).AddComponent<TextLabel>();
         var flowMaterial = new Material(Shader.UIDefault) { Name = "text_uiFlowLight" };
-        flow.SharedMaterial = flowMaterial;
+        flow.Material = flowMaterial;
         var outside = new SceneObject("outside", null, rect: true).AddComponent<Image>();
 
         Tool.SwtichGrayedEffect(node, true);
-        Assert.Equal(Shader.Gray, image.SharedMaterial!.ShaderName);
-        Assert.Same(image.SharedMaterial, hiddenImage.SharedMaterial);
-        Assert.Equal(Shader.Gray, label.SharedMaterial!.ShaderName);
-        Assert.NotSame(image.SharedMaterial, label.SharedMaterial);
-        Assert.Same(flowMaterial, flow.SharedMaterial);
-        Assert.Null(outside.SharedMaterial);
+        Assert.Equal(Shader.Gray, image.Material.ShaderName);
+        Assert.Same(image.Material, hiddenImage.Material);
+        Assert.Equal(Shader.Gray, label.Material.ShaderName);
+        Assert.Same(flowMaterial, flow.Material);
+        Assert.Same(Material.DefaultUI, outside.Material);
 
         Tool.SwtichGrayedEffect(node, false);
-        Assert.Null(image.SharedMaterial);
-        Assert.Null(hiddenImage.SharedMaterial);
-        Assert.Null(label.SharedMaterial);
-        Assert.Same(flowMaterial, flow.SharedMaterial);
+        Assert.Same(image.DefaultMaterial, image.Material);
+        Assert.Same(hiddenImage.DefaultMaterial, hiddenImage.Material);
+        Assert.Same(label.DefaultMaterial, label.Material);
+        Assert.Same(flowMaterial, flow.Material);
     }
 
     [Fact]
@@ -121,7 +120,7 @@ public class ScreenImageTests
         var image = node.AddComponent<Image>();
         var label = new SceneObject("label", node, rect: true).AddComponent<TextLabel>();
         Tool.SwtichGrayedEffect(node, true);
-        Assert.Equal(0.5f, image.SharedMaterial!.GetFloat("_Strength"));
-        Assert.Equal(0.25f, label.SharedMaterial!.GetFloat("_Strength"));
+        Assert.Equal(0.5f, image.Material.GetFloat("_Strength"));
+        Assert.Equal(0.25f, label.Material.GetFloat("_Strength"));
     }
 }
