@@ -54,6 +54,8 @@ public sealed class LanguageManager : Behaviour
 
     private static Prefs PrefStore => Store ?? Prefs.Default;
 
+    static LanguageManager() => LanguageFonts.EnsureRegistered();
+
     protected override void OnStart() => InitLanguage();
 
     /// <summary>The start-up choice: the saved language when the list still offers it, else the device
@@ -131,6 +133,17 @@ public sealed class LanguageManager : Behaviour
     /// <summary>The font asset path the current language needs, "" when it uses the templates' fonts.</summary>
     public string GetLanguageFontPath() =>
         GameConst.LanguageToFontPath.TryGetValue(curLanguage.ToString(), out var path) ? path ?? "" : "";
+
+    /// <summary>
+    /// The font of the current language loaded through the resource manager and bound to
+    /// <paramref name="owner"/>; none when the language uses the templates' fonts or the font is missing.
+    /// </summary>
+    [LuaHide]
+    public Font? LoadLanguageFont(SceneObject owner)
+    {
+        string path = GetLanguageFontPath();
+        return path.Length == 0 ? null : Util.CreateAssetByPath<Font>(owner, path);
+    }
 
     /// <summary>
     /// Reads the language list (when the resource exists; <paramref name="resetLanguage"/> also takes its

@@ -1,6 +1,7 @@
 using Framework;
 using VyxShell.ContentBuilder.Pipeline;
 using VyxShell.Engine;
+using VyxShell.Engine.Bundles;
 using VyxShell.Shell.Tests.Resources;
 
 namespace VyxShell.Shell.Tests.I18n;
@@ -22,14 +23,26 @@ public class LanguageContentTests
         var fonts = built.Bundles.Single(b => b.AssetPaths.Contains("Assets/PatchResources/Fonts/LanguageFonts/vn.ttf", StringComparer.OrdinalIgnoreCase));
         Assert.DoesNotContain(fonts.AssetPaths, p => p.EndsWith(".json", StringComparison.OrdinalIgnoreCase));
 
-        var rm = kit.StartManager();
-        var font = rm.LoadAssetByPath(GameConst.LanguageToFontPath["Vietnamese"], typeof(TextAsset))!.ToAsset<TextAsset>()!;
-        Assert.Equal(File.ReadAllBytes(DejaVu), font.Bytes);
-        using (var face = Font.FromBytes(font.Bytes, "vn"))
+        var detached = AssetBundle.OpenDetached(fonts.FilePath);
+        try
         {
-            Assert.NotNull(face);
-            foreach (char c in "Thử lại ngày giờ phút giây Đồng ý") Assert.True(face.HasCharacter(c), c.ToString());
+            Assert.Equal(File.ReadAllBytes(DejaVu), detached.LoadAsset<TextAsset>("assets/patchresources/fonts/languagefonts/vn.ttf")!.Bytes);
         }
+        finally
+        {
+            detached.Unload(true);
+        }
+
+        // loaded for the current language as a dynamic font
+        kit.StartManager();
+        var lm = new SceneObject("Main Script").AddComponent<LanguageManager>();
+        lm.SetAppLanguage(SystemLanguage.Vietnamese);
+        var holder = new SceneObject("label");
+        var vn = lm.LoadLanguageFont(holder);
+        Assert.NotNull(vn);
+        foreach (char c in "Thử lại ngày giờ phút giây Đồng ý") Assert.True(vn.HasCharacter(c), c.ToString());
+        lm.SetAppLanguage(SystemLanguage.English);
+        Assert.Null(lm.LoadLanguageFont(holder));
 
         I18nTool.Reset();
         try
