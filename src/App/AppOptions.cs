@@ -9,6 +9,7 @@ public sealed class AppOptions
     public string? DataDir { get; init; }
     public string? CacheDir { get; init; }
     public string? PackagedDir { get; init; }
+    public string? RemoteConfigPath { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
 
@@ -21,6 +22,7 @@ public sealed class AppOptions
           --data-dir DIR      persistent data folder (preferences, downloads)
           --cache-dir DIR     temporary cache folder
           --packaged-dir DIR  packaged content folder (the first-install set)
+          --remote-config FILE  remote configuration (JSON) used instead of the built-in one
           --verbose           log everything, whatever the debug filter says
           --help              show this text
         """;
@@ -31,7 +33,7 @@ public sealed class AppOptions
         error = null;
         bool headless = false, verbose = false, help = false;
         int? frames = null;
-        string? shot = null, data = null, cache = null, packaged = null;
+        string? shot = null, data = null, cache = null, packaged = null, remote = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -61,6 +63,7 @@ public sealed class AppOptions
                 case "--data-dir": if ((data = NonEmpty(Value())) is null) return Missing(a, out error); break;
                 case "--cache-dir": if ((cache = NonEmpty(Value())) is null) return Missing(a, out error); break;
                 case "--packaged-dir": if ((packaged = NonEmpty(Value())) is null) return Missing(a, out error); break;
+                case "--remote-config": if ((remote = NonEmpty(Value())) is null) return Missing(a, out error); break;
                 default:
                     error = $"unknown option '{a}'";
                     return null;
@@ -74,6 +77,7 @@ public sealed class AppOptions
             DataDir = data,
             CacheDir = cache,
             PackagedDir = packaged,
+            RemoteConfigPath = remote,
             Verbose = verbose,
             Help = help,
         };

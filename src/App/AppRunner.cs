@@ -24,6 +24,7 @@ public static class AppRunner
         ArgumentNullException.ThrowIfNull(setup);
         if (options.Verbose) Log.Verbose = true;
         if (!ApplyFolders(options)) return 2;
+        if (options.RemoteConfigPath is { } rc && !RemoteConfigOverride.Install(rc)) return 2;
 
         IAppHost host;
         if (options.Headless)
@@ -73,6 +74,16 @@ public static class AppRunner
         bool quitAsked = false;
         void OnQuit() => quitAsked = true;
         app.QuitRequested += OnQuit;
+        // SIGTERM (and SIGINT) end the frame loop like a quit request, so the world quits normally:
+        // behaviours see the pause and the quit, and the updater keeps its partial downloads.
+        int signalled = 0;
+        void OnSignal(System.Runtime.InteropServices.PosixSignalContext c)
+        {
+            c.Cancel = true;
+            Volatile.Write(ref signalled, 1);
+        }
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
         try
         {
             app.ScreenWidth = host.Backend.ScreenWidth;
@@ -83,6 +94,11 @@ public static class AppRunner
             int frame = 0;
             while (!quitAsked && !world.QuitRequested && !host.ShouldClose)
             {
+                if (Volatile.Read(ref signalled) != 0)
+                {
+                    Log.Info("Termination signal: quitting.");
+                    break;
+                }
                 if (options.Frames is int limit && frame >= limit) break;
                 host.PumpEvents(world);
                 app.ScreenWidth = host.Backend.ScreenWidth;
