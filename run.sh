@@ -18,6 +18,7 @@ dotnet tools/ContentBuilder/bin/Release/net10.0/VyxShell.ContentBuilder.dll buil
 # kept outside the repository (${XDG_CACHE_HOME:-~/.cache}/VyxShell-dev/list-signing.key). The App boots
 # against it with a fresh temporary data and cache folder, so every launch updates from the packaged
 # content (give --data-dir/--cache-dir to keep a folder across launches). The server stops on exit.
+# VYX_ONLINE_THROTTLE=BYTES_PER_SECOND slows the content server down to watch the update panel.
 if [[ "${1:-}" == "--online" ]]; then
   shift
   dotnet build tools/DevServer/DevServer.csproj -c Release -nologo -v q -clp:NoSummary
