@@ -24,6 +24,7 @@ public sealed class GameServer : IAsyncDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly List<Task> loops = new();
     private int nextSessionId;
+    private int disposed;
 
     public GameServer(GameServerOptions options)
     {
@@ -133,6 +134,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Idempotent: tests dispose in their finally blocks after an earlier stop.
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
         stop.Cancel();
         foreach (var l in listeners)
             l.Stop();
