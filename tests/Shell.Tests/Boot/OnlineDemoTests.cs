@@ -49,7 +49,12 @@ public sealed class OnlineDemoTests
     {
         var server = StartServer();
         int port = server.Port;
-        RemoteConfig.LoadFromText($$"""{ "game_server": "127.0.0.1:{{port}}" }""");
+        // The boot reads "remote_config" from the built-in resources in its own state.
+        string builtin = Directory.CreateTempSubdirectory("vyx-online-rc").FullName;
+        File.WriteAllText(Path.Combine(builtin, "remote_config.json"), $$"""{ "game_server": "127.0.0.1:{{port}}" }""");
+        string oldBuiltin = BuiltinResources.Folder;
+        BuiltinResources.Folder = builtin;
+        BuiltinResources.ClearCache();
         try
         {
             using var kit = new BootKit(CopyDemo).Scene();
@@ -84,6 +89,9 @@ public sealed class OnlineDemoTests
         }
         finally
         {
+            BuiltinResources.Folder = oldBuiltin;
+            BuiltinResources.ClearCache();
+            Directory.Delete(builtin, recursive: true);
             RemoteConfig.Clear();
             await server.DisposeAsync();
         }
