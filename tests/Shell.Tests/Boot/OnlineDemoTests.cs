@@ -35,7 +35,20 @@ public sealed class OnlineDemoTests
 
     private static string Line(BootKit kit, int i) => kit.Lua<string>($"package.loaded['game.netclient'].line({i})");
 
-    private static void StepUntil(BootKit kit, Func<bool> done) => kit.Content.StepUntil(done);
+    private static void StepUntil(BootKit kit, Func<bool> done)
+    {
+        try
+        {
+            kit.Content.StepUntil(done);
+        }
+        catch (Exception e)
+        {
+            // Say what the demo showed and logged, not only that it timed out.
+            string lines = string.Join(" | ", Enumerable.Range(1, 5).Select(i => Line(kit, i)));
+            string log = string.Join("\n", kit.Logs.Entries.TakeLast(40).Select(x => $"{x.Level}: {x.Message}"));
+            throw new Xunit.Sdk.XunitException($"{e.Message}; panel: {lines}\nlog:\n{log}");
+        }
+    }
 
     [Fact]
     public void The_schema_in_the_content_is_the_dev_servers_schema()
