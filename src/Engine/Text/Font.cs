@@ -131,8 +131,20 @@ public sealed class Font : Asset, IDisposable
         }
     }
 
+    private static Font? _default;
+
     /// <summary>The default UI font (DejaVu Sans), or null when it is not installed.</summary>
-    public static Font? Default => GetSystem(DefaultFontName);
+    public static Font? Default
+    {
+        get
+        {
+            var d = Volatile.Read(ref _default);
+            if (d is { IsDestroyed: false }) return d;
+            d = GetSystem(DefaultFontName);
+            Volatile.Write(ref _default, d);
+            return d;
+        }
+    }
 
     /// <summary>The engine's built-in font by any name content asks for ("Arial.ttf" and the like): the default font.</summary>
     public static Font? GetBuiltin(string name) => Default;

@@ -243,18 +243,23 @@ public sealed class TextLabel : MaskableGraphic, ILayoutElement
             Canvas? root = null;
             for (var o = SceneObject; o is not null; o = o.Parent)
                 if (o.GetComponent<Canvas>() is { } c) root = c;
-            float s = root?.ScaleFactor ?? 1f;
-            return s > 0 && float.IsFinite(s) ? s : 1f;
+            return ScaleOf(root);
         }
+    }
+
+    private static float ScaleOf(Canvas? root)
+    {
+        float s = root?.ScaleFactor ?? 1f;
+        return s > 0 && float.IsFinite(s) ? s : 1f;
     }
 
     private int PixelSize(float scale) => Math.Clamp((int)MathF.Round(_fontSize * scale), 1, Engine.Font.MaxPixelSize);
 
-    protected override bool NeedsRebuild()
+    protected override bool MeshIsStale()
     {
-        if (base.NeedsRebuild()) return true;
         var font = UsedFont;
-        return !ReferenceEquals(font, _builtFont) || (font is not null && font.AtlasGeneration != _builtGeneration) || PixelScale != _builtScale;
+        return !ReferenceEquals(font, _builtFont) || (font is not null && font.AtlasGeneration != _builtGeneration)
+            || ScaleOf(RootCanvasThisPass) != _builtScale;
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

@@ -33,9 +33,9 @@ public enum AdditionalCanvasShaderChannels
 /// overlays. The sorting order also sorts the canvas as one unit among other renderers (a sorting group on
 /// the same object). A canvas below another canvas is a part of the outer one: it draws in hierarchy order
 /// unless <see cref="OverrideSorting"/> gives it its own sorting order there.</para>
-/// <para>A root canvas gets a <see cref="GraphicRaycaster"/> on creation when its object has none (remove it
-/// to make the canvas ignore the pointer), and an enabled canvas makes sure the world has an
-/// <see cref="EventSystem"/>.</para>
+/// <para>A root canvas that never had a <see cref="GraphicRaycaster"/> gets one when it starts (so content made
+/// without one takes the pointer; one removed later stays removed), and an enabled canvas makes sure the
+/// world has an <see cref="EventSystem"/>.</para>
 /// Not supported: world-space canvases, pixel-perfect mode (text is always drawn on whole pixels), extra
 /// vertex channels (<see cref="AdditionalShaderChannels"/> is kept for content that sets it; meshes carry
 /// position, colour and two texture coordinates).
@@ -117,9 +117,15 @@ public sealed class Canvas : Behaviour
         g.Enabled = _overrideSorting || IsRootCanvas;
     }
 
-    /// <summary>Screen pixels per canvas unit (from the scaler, else 1).</summary>
+    private float _scaleFactor = 1f;
+
+    /// <summary>Screen pixels per canvas unit (from the scaler, else 1); a nested canvas has its root's.</summary>
     [TemplateIgnore]
-    public float ScaleFactor { get; private set; } = 1f;
+    public float ScaleFactor
+    {
+        get => !IsAttached || IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor;
+        private set => _scaleFactor = value;
+    }
 
     /// <summary>No canvas above this one.</summary>
     public bool IsRootCanvas => !IsAttached || SceneObject.Parent?.GetComponentInParent<Canvas>() is null;
@@ -154,7 +160,15 @@ public sealed class Canvas : Behaviour
         if (Transform is not RectTransform) SceneObject.AddComponent<RectTransform>();
         if (SceneObject.GetComponent<SortingGroup>() is null) SceneObject.AddComponent<SortingGroup>();
         ApplySorting();
-        if (IsRootCanvas && SceneObject.GetComponent<GraphicRaycaster>() is null) SceneObject.AddComponent<GraphicRaycaster>();
+    }
+
+    /// <summary>A raycaster was on this canvas at some time (then none is added by itself).</summary>
+    internal bool HadRaycaster;
+
+    protected override void OnStart()
+    {
+        if (SceneObject.GetComponent<GraphicRaycaster>() is not null) HadRaycaster = true;
+        if (!HadRaycaster && IsRootCanvas) SceneObject.AddComponent<GraphicRaycaster>();
     }
 
     protected override void OnEnable()
@@ -176,6 +190,18 @@ public sealed class Canvas : Behaviour
         // a nested canvas is laid out with its root's tree
         if (IsRootCanvas) Layout();
         else ApplySorting();
+    }
+
+    /// <summary>
+    /// Rebuilds, now, the meshes of the graphics of <paramref name="world"/> that changed (what happens before
+    /// every draw anyway); returns how many were rebuilt.
+    /// </summary>
+    public static int RebuildChangedGraphics(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (UIRegistry.Peek(world) is not { } registry) return 0;
+        registry.Update(world);
+        return registry.LastRebuilt;
     }
 
     /// <summary>Lays out every enabled root canvas of the current world and rebuilds the graphics that changed, now.</summary>

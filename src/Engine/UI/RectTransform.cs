@@ -27,6 +27,13 @@ public class RectTransform : Transform
     private Vector2 _placed; // the local x, y the layout last gave
     private bool _placedValid;
 
+    // the rect, kept until a layout value or the parent's rect changes
+    private RectF _rect;
+    private bool _rectValid;
+    private int _rectVersion;
+    private RectTransform? _parentSeen;
+    private int _parentVersionSeen;
+
     public Vector2 AnchorMin
     {
         get => _anchorMin;
@@ -34,6 +41,7 @@ public class RectTransform : Transform
         {
             Sync();
             _anchorMin = value;
+            _rectValid = false;
             Place();
         }
     }
@@ -45,6 +53,7 @@ public class RectTransform : Transform
         {
             Sync();
             _anchorMax = value;
+            _rectValid = false;
             Place();
         }
     }
@@ -56,6 +65,7 @@ public class RectTransform : Transform
         {
             Sync();
             _pivot = value;
+            _rectValid = false;
             Place();
         }
     }
@@ -82,6 +92,7 @@ public class RectTransform : Transform
         {
             Sync();
             _sizeDelta = value;
+            _rectValid = false;
             Place();
         }
     }
@@ -96,6 +107,7 @@ public class RectTransform : Transform
             Sync();
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
+            _rectValid = false;
             Place();
         }
     }
@@ -110,6 +122,7 @@ public class RectTransform : Transform
             Sync();
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
+            _rectValid = false;
             Place();
         }
     }
@@ -119,8 +132,8 @@ public class RectTransform : Transform
     {
         get
         {
-            var size = Size;
-            return new RectF(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            Validate();
+            return _rect;
         }
     }
 
@@ -129,9 +142,40 @@ public class RectTransform : Transform
     {
         get
         {
-            var parentSize = ParentRect is { } p ? new Vector2(p.Width, p.Height) : Vector2.Zero;
-            return parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+            Validate();
+            return _rect.Size;
         }
+    }
+
+    /// <summary>Goes up whenever <see cref="Rect"/> changes (checked lazily, up the parents).</summary>
+    public int RectVersion
+    {
+        get
+        {
+            Validate();
+            return _rectVersion;
+        }
+    }
+
+    private RectTransform? ParentRectTransform => IsAttached ? SceneObject.Parent?.Transform as RectTransform : null;
+
+    /// <summary>Brings the kept rect up to date: recomputed when a layout value, the parent or the parent's rect changed.</summary>
+    private void Validate()
+    {
+        var p = ParentRectTransform;
+        int pv = p?.RectVersion ?? 0;
+        if (_rectValid && ReferenceEquals(p, _parentSeen) && pv == _parentVersionSeen) return;
+        var parentSize = p is null ? Vector2.Zero : p._rect.Size;
+        var size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+        var r = new RectF(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        if (!_rectValid || r != _rect)
+        {
+            _rect = r;
+            _rectVersion++;
+        }
+        _parentSeen = p;
+        _parentVersionSeen = pv;
+        _rectValid = true;
     }
 
     /// <summary>Sets the size along both axes keeping the anchors (the size delta absorbs the difference).</summary>
@@ -149,6 +193,7 @@ public class RectTransform : Transform
         _anchorMax = Vector2.One;
         _sizeDelta = Vector2.Zero;
         _anchoredPosition = Vector2.Zero;
+        _rectValid = false;
         Place();
     }
 
@@ -198,6 +243,7 @@ public class RectTransform : Transform
             _sizeDelta.Y = size;
             _anchoredPosition.Y = end ? -inset - size * (1 - _pivot.Y) : inset + size * _pivot.Y;
         }
+        _rectValid = false;
         Place();
     }
 
@@ -227,7 +273,7 @@ public class RectTransform : Transform
         corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
     }
 
-    private RectF? ParentRect => IsAttached && SceneObject.Parent?.Transform is RectTransform p ? p.Rect : null;
+    private RectF? ParentRect => ParentRectTransform is { } p ? p.Rect : null;
 
     /// <summary>Takes a direct change of the local position into the anchored position.</summary>
     private void Sync()
@@ -291,6 +337,7 @@ public class RectTransform : Transform
         _anchorMax = Vector2.Zero;
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = size;
+        _rectValid = false;
         if (!IsAttached) return;
         var lp = LocalPosition;
         _placed = new Vector2(lp.X, lp.Y);
@@ -326,6 +373,7 @@ public class RectTransform : Transform
             _sizeDelta = r._sizeDelta;
             _placed = r._placed;
             _placedValid = r._placedValid;
+            _rectValid = false;
         }
         else
         {

@@ -23,28 +23,16 @@ public static class RectTransformUtility
         return null;
     }
 
-    /// <summary>The world point where the screen point's ray meets the rect's plane; false when it runs parallel or behind.</summary>
+    /// <summary>The world point where the screen point's ray meets the rect's plane; false when it runs parallel.</summary>
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        worldPoint = default;
-        camera ??= CameraFor(rect);
-        var normal = Vector3.Transform(-Vector3.UnitZ, rect.Rotation);
-        var planePoint = rect.Position;
-        Vector3 origin, dir;
-        if (camera is null || camera.IsDestroyed)
+        var (origin, dir) = ScreenPointToRay(camera ?? CameraFor(rect), screenPoint);
+        if (!RayToLocal(rect, origin, dir, out _, out float t))
         {
-            origin = new Vector3(screenPoint, -1f);
-            dir = Vector3.UnitZ;
+            worldPoint = default;
+            return false;
         }
-        else
-        {
-            (origin, dir) = camera.ScreenPointToRay(new Vector3(screenPoint, 0));
-        }
-        float denom = Vector3.Dot(dir, normal);
-        if (MathF.Abs(denom) < 1e-8f) return false;
-        float t = Vector3.Dot(planePoint - origin, normal) / denom;
-        if (!float.IsFinite(t)) return false;
         worldPoint = origin + dir * t;
         return true;
     }
@@ -52,10 +40,23 @@ public static class RectTransformUtility
     /// <summary>The screen point in the rect's local space (pivot at the origin); false, and (0, 0), when the point is not on its plane.</summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
-        localPoint = Vector2.Zero;
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
-        var local = Vector3.Transform(world, rect.WorldToLocalMatrix);
-        localPoint = new Vector2(local.X, local.Y);
+        ArgumentNullException.ThrowIfNull(rect);
+        var (origin, dir) = ScreenPointToRay(camera ?? CameraFor(rect), screenPoint);
+        return RayToLocal(rect, origin, dir, out localPoint, out _);
+    }
+
+    /// <summary>Where a world ray meets the rect's plane, in the rect's local space; <paramref name="t"/> is the distance along the ray.</summary>
+    internal static bool RayToLocal(RectTransform rect, Vector3 origin, Vector3 dir, out Vector2 local, out float t)
+    {
+        var m = rect.WorldToLocalMatrix;
+        var lo = Vector3.Transform(origin, m);
+        var ld = Vector3.TransformNormal(dir, m);
+        local = Vector2.Zero;
+        t = 0;
+        if (MathF.Abs(ld.Z) < 1e-12f) return false;
+        t = -lo.Z / ld.Z;
+        if (!float.IsFinite(t)) return false;
+        local = new Vector2(lo.X + ld.X * t, lo.Y + ld.Y * t);
         return true;
     }
 

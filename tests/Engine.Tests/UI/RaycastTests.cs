@@ -66,7 +66,9 @@ public class RaycastTests
         using var f = Scene();
         var top = SceneObject.Find("Top")!;
         SceneObject.Destroy(top.GetComponent<GraphicRaycaster>());
-        f.Frame();
+        f.Frame(3);
+        Assert.Equal("Label Button Panel Back", string.Join(' ', f.HitsAt(50, 50))); // and no new one comes by itself
+        SceneObject.Find("Main")!.AddComponent<GraphicRaycaster>(); // a second raycaster does not double the hits
         Assert.Equal("Label Button Panel Back", string.Join(' ', f.HitsAt(50, 50)));
         SceneObject.Find("Main")!.GetComponent<Canvas>()!.Enabled = false;
         Assert.Empty(f.HitsAt(50, 50));

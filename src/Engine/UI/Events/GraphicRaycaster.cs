@@ -19,6 +19,20 @@ public sealed class GraphicRaycaster : Behaviour
     /// <summary>The camera its canvas is drawn by (the overlay camera for an overlay canvas).</summary>
     public Camera? EventCamera => Canvas?.RenderCamera;
 
+    protected override void OnCreate()
+    {
+        if (SceneObject.GetComponent<Canvas>() is { } c) c.HadRaycaster = true;
+    }
+
+    /// <summary>Only the first enabled raycaster of an object answers (a second one would double every hit).</summary>
+    private bool IsFirstOnObject()
+    {
+        var comps = SceneObject.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is GraphicRaycaster { IsGone: false, IsActiveAndEnabled: true } r) return r == this;
+        return false;
+    }
+
     protected override void OnEnable()
     {
         var list = UIRegistry.For(World).Raycasters;
@@ -31,6 +45,8 @@ public sealed class GraphicRaycaster : Behaviour
     {
         public Camera Camera;
         public Vector2 Point;
+        public Vector3 RayOrigin;
+        public Vector3 RayDirection;
         public Vector3 CameraPosition;
         public Vector3 CameraForward;
         public int Depth;
@@ -44,17 +60,20 @@ public sealed class GraphicRaycaster : Behaviour
         ArgumentNullException.ThrowIfNull(eventData);
         ArgumentNullException.ThrowIfNull(results);
         var canvas = Canvas;
-        if (canvas is null || !canvas.IsActiveAndEnabled || !IsActiveAndEnabled) return;
+        if (canvas is null || !canvas.IsActiveAndEnabled || !IsActiveAndEnabled || !IsFirstOnObject()) return;
         var cam = canvas.RenderCamera;
         if (cam is null || cam.IsDestroyed) return;
         var pos = eventData.Position;
         var pr = cam.PixelRect;
         if (pos.X < pr.X || pos.Y < pr.Y || pos.X > pr.X + pr.Width || pos.Y > pr.Y + pr.Height) return;
         var ct = cam.Transform;
+        var (origin, dir) = cam.ScreenPointToRay(new Vector3(pos, 0));
         var walk = new Walk
         {
             Camera = cam,
             Point = pos,
+            RayOrigin = origin,
+            RayDirection = dir,
             CameraPosition = ct.Position,
             CameraForward = Vector3.Transform(Vector3.UnitZ, ct.Rotation),
             RootOrder = canvas.RootCanvas.SortingOrder,
@@ -110,9 +129,11 @@ public sealed class GraphicRaycaster : Behaviour
 
     private static bool Hit(RectTransform rt, ref Walk walk, out Vector3 world)
     {
-        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rt, walk.Point, walk.Camera, out world)) return false;
-        var local = Vector3.Transform(world, rt.WorldToLocalMatrix);
+        world = default;
+        if (!RectTransformUtility.RayToLocal(rt, walk.RayOrigin, walk.RayDirection, out var local, out float t)) return false;
         var r = rt.Rect;
-        return local.X >= r.XMin && local.X <= r.XMax && local.Y >= r.YMin && local.Y <= r.YMax;
+        if (local.X < r.XMin || local.X > r.XMax || local.Y < r.YMin || local.Y > r.YMax) return false;
+        world = walk.RayOrigin + walk.RayDirection * t;
+        return true;
     }
 }

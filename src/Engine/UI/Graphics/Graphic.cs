@@ -33,6 +33,9 @@ public abstract class Graphic : Behaviour
     private bool _layoutDirty = true;
     private bool _materialDirty = true;
     private RectF _builtRect;
+    private int _seenRectVersion, _builtRectVersion;
+    private Transform? _seenTransform, _builtTransform;
+    private bool _dimensionsSeen;
     private Action? _onDirtyVertices;
     private Action? _onDirtyLayout;
     private Action? _onDirtyMaterial;
@@ -218,12 +221,32 @@ public abstract class Graphic : Behaviour
         vh.AddQuad(r.Min, r.Max, new Vector4(0, 0, 1, 1), _color);
     }
 
-    /// <summary>Whether the kept mesh is stale: dirty, never built, or built for another rect.</summary>
-    protected virtual bool NeedsRebuild() => _verticesDirty || !_built || GetPixelAdjustedRect() != _builtRect;
+    /// <summary>A reason of the subclass to rebuild the mesh besides being dirty or having a new rect (checked before every draw).</summary>
+    protected virtual bool MeshIsStale() => false;
+
+    /// <summary>Called before the next draw after the rect's size or place in its parent changed (and once at first).</summary>
+    protected virtual void OnRectTransformDimensionsChange() { }
 
     internal bool RebuildIfNeeded()
     {
-        if (!NeedsRebuild()) return false;
+        var transform = Transform;
+        int version = transform is RectTransform rt ? rt.RectVersion : 0;
+        if (!_dimensionsSeen || version != _seenRectVersion || !ReferenceEquals(transform, _seenTransform))
+        {
+            _dimensionsSeen = true;
+            _seenRectVersion = version;
+            _seenTransform = transform;
+            try
+            {
+                OnRectTransformDimensionsChange();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+        bool stale = _verticesDirty || !_built || !ReferenceEquals(transform, _builtTransform) || version != _builtRectVersion || MeshIsStale();
+        if (!stale) return false;
         Rebuild();
         return true;
     }
@@ -239,6 +262,8 @@ public abstract class Graphic : Behaviour
         {
             vh.Clear();
             _builtRect = GetPixelAdjustedRect();
+            _builtTransform = Transform;
+            _builtRectVersion = Transform is RectTransform brt ? brt.RectVersion : 0;
             _verticesDirty = false;
             _layoutDirty = false;
             _materialDirty = false;
@@ -458,6 +483,16 @@ public abstract class Graphic : Behaviour
         if (_indexCount == 0) return false;
         UpdateContext();
         return !_hidden && _groupAlpha * _tint.A > 0f;
+    }
+
+    /// <summary>The root canvas above, as found for the current draw pass.</summary>
+    internal Canvas? RootCanvasThisPass
+    {
+        get
+        {
+            UpdateContext();
+            return _rootCanvas;
+        }
     }
 
     /// <summary>Where the renderer sorts: the root canvas's position, so z inside a canvas does not reorder.</summary>
