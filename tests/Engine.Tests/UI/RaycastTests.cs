@@ -122,3 +122,28 @@ public class RaycastTests
         Assert.Equal(100f, hit[0].Distance, 3); // the plane distance in front of the camera
     }
 }
+
+/// <summary>Nested canvases: in hierarchy order by default, by their own order when they override it.</summary>
+public class NestedCanvasTests
+{
+    [Theory]
+    [InlineData(false, "Later Nested")]
+    [InlineData(true, "Nested Later")]
+    public void A_nested_canvas_draws_and_takes_hits_by_its_own_order_only_when_overriding(bool overrideSorting, string frontToBack)
+    {
+        using var f = new UiFixture();
+        var main = f.Canvas("Main").SceneObject;
+        var holder = UiFixture.Rect(main, "Holder", 0, 0, 100, 100);
+        var nested = holder.AddComponent<Canvas>();
+        nested.SortingOrder = 5;
+        nested.OverrideSorting = overrideSorting;
+        var a = UiFixture.Image(holder, "Nested", 10, 10, 50, 50);
+        a.Sprite = Sprite.Create(UiFixture.Solid(2, 2, Color32.White, "nestedTex"));
+        var b = UiFixture.Image(main, "Later", 20, 20, 50, 50);
+        b.Sprite = Sprite.Create(UiFixture.Solid(2, 2, Color32.White, "laterTex"));
+        f.Frame();
+        Assert.Equal(frontToBack, string.Join(' ', f.HitsAt(30, 30)));
+        var drawn = f.Backend.Draws.Select(d => d.Texture.Name).Where(n => n is "nestedTex" or "laterTex").ToArray();
+        Assert.Equal(frontToBack.Split(' ').Reverse().Select(n => n == "Nested" ? "nestedTex" : "laterTex"), drawn);
+    }
+}
