@@ -3,6 +3,7 @@ using System.Numerics;
 namespace VyxShell.Engine.Tests.UI;
 
 /// <summary>Raycast-all into the UI: nesting, raycast targets, canvas groups, masks, canvas order.</summary>
+[Collection(UiAllocationCollection.Name)]
 public class RaycastTests
 {
     // 200 x 100 screen, overlay canvases at scale 1: canvas units are screen pixels from the lower left.
