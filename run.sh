@@ -26,7 +26,13 @@ if [[ "${1:-}" == "--online" ]]; then
   work=$(mktemp -d "${TMPDIR:-/tmp}/vyx-online.XXXXXX")
   server_pid=""
   cleanup() {
-    if [[ -n "$server_pid" ]]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+    if [[ -n "$server_pid" ]]; then
+      # A short grace after SIGTERM, then SIGKILL: the server holds nothing that must be saved.
+      kill "$server_pid" 2>/dev/null || true
+      for _ in $(seq 1 30); do kill -0 "$server_pid" 2>/dev/null || break; sleep 0.1; done
+      kill -9 "$server_pid" 2>/dev/null || true
+      wait "$server_pid" 2>/dev/null || true
+    fi
     rm -rf "$work"
   }
   trap cleanup EXIT
