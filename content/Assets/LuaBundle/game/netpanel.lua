@@ -1,4 +1,4 @@
--- The online status panel in the upper left corner: connection state, server time, last chat line
+-- The online status panel in the lower left corner, beside the hero cards: connection state, server time, last chat line
 -- and the last battle. Lines are plain TextLabels over a translucent plate.
 local util = require "game.util"
 
@@ -22,8 +22,8 @@ end
 function netpanel.open(compact)
   local canvas = Framework.Game.Instance.uiRoot:GetUICanvas(Framework.UI.UIRoot.UICanvasDefault)
   local rows = compact and 1 or #NAMES
-  plate = util.ui("NetPanel", canvas, Vector2.New(0, 1), Vector2.New(0, 1), Vector2.New(0, 1),
-    Vector2.New(16, -16), Vector2.New(compact and 170 or WIDTH, 20 + rows * LINE))
+  plate = util.ui("NetPanel", canvas, Vector2.New(0, 0), Vector2.New(0, 0), Vector2.New(0, 0),
+    Vector2.New(16, 16), Vector2.New(compact and 170 or WIDTH, 20 + rows * LINE))
   local image = ComponentLookup.Add(plate, "Image")
   image.Sprite = Framework.ScriptAssets.CreateAssetByPath(plate, "Assets/PatchResources/Sprites/button.png", typeof(Sprite))
   image.Type = ImageType.Sliced
