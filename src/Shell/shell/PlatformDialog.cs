@@ -36,7 +36,7 @@ public sealed class PlatformDialog : Behaviour
     protected override void OnCreate()
     {
         instance = this;
-        dialog = new AndroidDialog();
+        dialog = DesktopDialog.IsDesktop(AppInfo.Current.Platform) ? new DesktopDialog() : new AndroidDialog();
     }
 
     protected override void OnDestroy()
