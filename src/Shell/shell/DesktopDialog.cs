@@ -39,7 +39,7 @@ public sealed class DesktopDialog : IDialogInterface
     public void Show(string title, string message, PlatformDialog.Type buttonType)
     {
         bool two = buttonType == PlatformDialog.Type.OKCancel;
-        if (NativeDialogPackage.Presenter is not null || MachineGame.Instance?.csConfirm is { IsGone: false })
+        if (NativeDialogPackage.Presenter is not null)
         {
             var negative = two ? new NativeDialogButton(_negative, _negativeDelegate) : null;
             NativeDialogPackage.ShowMessage(title ?? "", message ?? "", new NativeDialogButton(_positive, _positiveDelegate), negative);

@@ -81,16 +81,18 @@ public sealed class DialogTests
     }
 
     [Fact]
-    public void Without_a_presenter_the_native_dialog_is_drawn_by_the_start_scene_dialog()
+    public void Without_a_presenter_the_native_dialog_is_the_shells_own_modal_over_the_start_scene()
     {
         using var kit = new BootKit().Scene();
         kit.Boot();
         bool yes = false;
         PlatformDialog.SetButtonLabel("Repair", "Later");
         PlatformDialog.Show("Repair content", "Download again?", PlatformDialog.Type.OKCancel, () => yes = true, null);
-        Assert.True(kit.Dialog.SceneObject.ActiveSelf);
-        Assert.Equal(("Repair", "Later"), (kit.Dialog.doubleConfirmText!.Text, kit.Dialog.doubleCancelText!.Text));
-        kit.Dialog.doubleConfirmButton!.Press();
+        Assert.False(kit.Dialog.SceneObject.ActiveSelf);
+        var modal = Assert.IsType<DesktopDialog>(PlatformDialog.Instance.dialog).Modal!;
+        Assert.Equal("Repair", modal.PositiveButton!.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Later", modal.NegativeButton!.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!.Text);
+        modal.PositiveButton.Press();
         Assert.True(yes);
     }
 }
