@@ -13,31 +13,15 @@ namespace VyxShell.Shell.Tests.Update;
 [Collection("AppInfo")]
 public sealed partial class UpdateKillTests : IDisposable
 {
-    const string Version = "1.0.2";
+    const string Version = KillFixture.Version;
     static readonly TimeSpan LineBound = TimeSpan.FromSeconds(60);
 
-    readonly UpdateKit _kit = new();
-    readonly Dictionary<string, byte[]> _v1;
-    readonly Dictionary<string, byte[]> _v2;
-    readonly string _config;
+    readonly KillFixture _fixture = new(isInternal: false);
+    UpdateKit _kit => _fixture.Kit;
+    Dictionary<string, byte[]> _v2 => _fixture.V2;
+    string _config => _fixture.Config;
 
-    public UpdateKillTests()
-    {
-        _v1 = UpdateKit.Content(("assets/cfg_bundle_ab", 900, 1), ("assets/luabundle/main_ab", 50_000, 2), ("assets/patchresource/keep_ab", 80_000, 3));
-        _v2 = new Dictionary<string, byte[]>(_v1, StringComparer.Ordinal) { ["assets/luabundle/main_ab"] = UpdateKit.Bytes(60_000, 20) };
-        for (int i = 0; i < 8; i++)
-            _v2[$"assets/patchresource/p{i}_ab"] = UpdateKit.Bytes(300_000 + 7919 * i, 100 + i);
-        _kit.Pack(_v1);
-        _kit.Publish("1.0.1", _v1);
-        _kit.Publish(Version, _v2);
-        _config = _kit.Root + "/remote_config.json";
-        File.WriteAllText(_config, $$"""
-            {"autoUpdate": "true", "resource_ip": "{{_kit.Server.BaseUrl}}", "resource_type": "{{UpdateKit.ResourceType}}",
-             "platform": "{{UpdateKit.Platform}}", "bundle_list_public_key": "{{_kit.Key.PublicKeyBase64}}"}
-            """);
-    }
-
-    public void Dispose() => _kit.Dispose();
+    public void Dispose() => _fixture.Dispose();
 
     [Fact]
     public void KilledAtRandomMoments_TheUpdateAlwaysEndsComplete()
@@ -108,44 +92,9 @@ public sealed partial class UpdateKillTests : IDisposable
         }
     }
 
-    /// <summary>Whatever moment the child died at, each file on disk is whole, and a version file
-    /// that names the remote version means the whole update is in.</summary>
-    void AssertConsistentOnDisk()
-    {
-        if (File.Exists(_kit.LocalListFile))
-            Assert.NotNull(ABList.Parse(File.ReadAllText(_kit.LocalListFile)));
-        if (File.Exists(_kit.TempListFile))
-            Assert.NotNull(ABList.Parse(File.ReadAllText(_kit.TempListFile)));
-        foreach (var (key, bytes) in _v2)
-        {
-            string path = _kit.DataRoot + "/" + key;
-            if (File.Exists(path))
-            {
-                var onDisk = File.ReadAllBytes(path);
-                Assert.True(onDisk.AsSpan().SequenceEqual(bytes) || (_v1.TryGetValue(key, out var old) && onDisk.AsSpan().SequenceEqual(old)),
-                    key + " is torn");
-            }
-        }
-        if (File.Exists(_kit.VersionFile))
-        {
-            string v = File.ReadAllText(_kit.VersionFile);
-            Assert.Equal(Version, v);
-            AssertInstalledOnDisk();
-        }
-    }
+    void AssertConsistentOnDisk() => _fixture.AssertConsistentOnDisk();
 
-    void AssertInstalledOnDisk()
-    {
-        Assert.Equal(Version, File.ReadAllText(_kit.VersionFile));
-        var local = ABList.Parse(File.ReadAllText(_kit.LocalListFile))!;
-        Assert.Equal(_v2.Keys.Order(StringComparer.Ordinal), local.Keys.Order(StringComparer.Ordinal));
-        foreach (var (key, bytes) in _v2)
-        {
-            string path = File.Exists(_kit.DataRoot + "/" + key) ? _kit.DataRoot + "/" + key : _kit.Packaged + "/" + key;
-            Assert.True(bytes.AsSpan().SequenceEqual(File.ReadAllBytes(path)), key);
-            Assert.Equal(Util.GetMd5(bytes), local.Get(key)!.strmd5);
-        }
-    }
+    void AssertInstalledOnDisk() => _fixture.AssertInstalledOnDisk();
 
     Process Start()
     {
