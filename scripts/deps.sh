@@ -4,6 +4,7 @@ VYX_APT_PACKAGES=(
   libluajit-5.1-2 lua-lpeg lua-socket   # Lua 5.1 API and native modules
   libevent-2.1-7                        # game-server connections
   fonts-dejavu-core                     # built-in default font
+  fonts-droid-fallback                  # CJK fallback font
   xvfb xauth                            # window tests without a display
   gcc libc6-dev                         # native call trampoline for Lua
   curl                                  # download benchmark reference
