@@ -28,6 +28,7 @@ public sealed class Game : Behaviour
         Instance = this;
         resourceManager = SceneObject.AddComponent<ResourceManager>();
         objectManager = SceneObject.AddComponent<ObjectManager>();
+        SceneObject.AddComponent<FPS>(); // behind Tool.fpsValue
 
         var net = new SceneObject("Net");
         SceneObject.DontDestroyOnLoad(net);

@@ -22,6 +22,7 @@ public sealed class MainAndUIRootTests
         Assert.Empty(kit.Lines("SwitchState"));
         Assert.True(SceneObject.Find("Game")!.Persistent);
         Assert.Same(Game.Instance!.luaEngine, Game.Instance.SceneObject.GetComponent<LuaEngine>());
+        Assert.NotNull(Game.Instance.SceneObject.GetComponent<FPS>()); // Tool.fpsValue counts from the boot on
         Assert.NotNull(entry);
     }
 

@@ -53,7 +53,7 @@ public sealed class ScriptSurfaceTests : IDisposable
     [InlineData("tostring(Tool.IsNull(nil))", "true")]
     [InlineData("tostring(Tool.IsIphoneX())", "false")]
     [InlineData("tostring(Tool.CanShowVideo())", "true")]
-    [InlineData("tostring(Tool.fpsValue)", "0")]
+    [InlineData("type(Tool.fpsValue)", "number")]
     [InlineData("type(Framework.LanguageManager)", "table")]
     public void Script_calls_by_the_published_names(string expression, string expected) => Assert.Equal(expected, Eval<string>(expression));
 
