@@ -1,9 +1,11 @@
 using System.Numerics;
+using Framework;
 using VyxShell.Engine;
 
 /// <summary>
 /// The desktop form: the shell draws the alert itself as a modal on its own overlay canvas (dimmed,
-/// click-blocking backdrop, a centred panel with a title, a message and one or two buttons). Enter
+/// click-blocking backdrop, a rounded, shadowed panel with a bold title, a wrapped message and one or two
+/// buttons, the positive one highlighted on the right). Enter
 /// answers positive, Escape negative. An installed <see cref="NativeDialogPackage.Presenter"/> or a
 /// live start-scene confirmation dialog takes precedence and gets the dialog instead, as on Android.
 /// The title-less form shows nothing, as on Android.
@@ -70,13 +72,8 @@ public sealed class DesktopDialog : IDialogInterface
 /// <summary>The modal's root behaviour: its parts, the answer handlers and the keyboard shortcuts.</summary>
 public sealed class DesktopDialogModal : Behaviour
 {
-    private static readonly Color32 Dim = new(0, 0, 0, 140);
-    private static readonly Color32 Border = new(92, 108, 140, 255);
-    private static readonly Color32 PanelColor = new(36, 42, 56, 255);
-    private static readonly Color32 TitleColor = new(240, 244, 250, 255);
-    private static readonly Color32 TextColor = new(200, 208, 220, 255);
-    private static readonly Color32 PositiveColor = new(58, 118, 196, 255);
-    private static readonly Color32 NegativeColor = new(70, 78, 96, 255);
+    private static readonly Vector2 PanelSize = new(620, 340);
+    private const float Radius = 18;
 
     private DesktopDialog? _owner;
     private Action? _positive, _negative;
@@ -97,8 +94,8 @@ public sealed class DesktopDialogModal : Behaviour
         canvas.SortingOrder = DesktopDialog.SortingOrder;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1334, 750);
-        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ReferenceResolution = new Vector2(GameConst.ScreenWidth, GameConst.ScreenHeight);
+        root.AddComponent<AspectMatch>(); // the panel stays whole on any window shape
         var m = root.AddComponent<DesktopDialogModal>();
         m._owner = owner;
         m._positive = onPositive;
@@ -106,28 +103,34 @@ public sealed class DesktopDialogModal : Behaviour
 
         var dim = Part(root, "Dim", Vector2.Zero, Vector2.Zero).AddComponent<Image>();
         ((RectTransform)dim.Transform).Stretch();
-        dim.Color = Dim;
+        dim.Color = ShellSkin.Backdrop;
         dim.RaycastTarget = true;
 
-        var border = Part(root, "Border", new Vector2(564, 304), Vector2.Zero).AddComponent<Image>();
-        border.Color = Border;
-        var panel = Part(border.SceneObject, "Panel", new Vector2(560, 300), Vector2.Zero).AddComponent<Image>();
-        panel.Color = PanelColor;
+        var shadow = Part(root, "Shadow", PanelSize + new Vector2(56, 56), new Vector2(0, -8)).AddComponent<Image>();
+        Skin(shadow, ShellSkin.Shadow(Radius, 28), new Color32(0, 0, 0, 150));
+        var frame = Part(root, "Border", PanelSize, Vector2.Zero).AddComponent<Image>();
+        Skin(frame, ShellSkin.Rounded(Radius), ShellSkin.Frame);
+        var panel = Part(frame.SceneObject, "Panel", PanelSize - new Vector2(4, 4), Vector2.Zero).AddComponent<Image>();
+        Skin(panel, ShellSkin.Rounded(Radius - 2), ShellSkin.Face);
         var p = panel.SceneObject;
+        float top = PanelSize.Y / 2;
 
-        m.Title = Label(p, "Title", title, 26, new Vector2(500, 40), new Vector2(0, 104), TitleColor);
-        m.Title.Font = Font.GetSystem("DejaVuSans-Bold");
-        m.Message = Label(p, "Message", message, 20, new Vector2(500, 130), new Vector2(0, 10), TextColor);
+        m.Title = Label(p, "Title", title, 30, new Vector2(560, 44), new Vector2(0, top - 56), ShellSkin.TitleText, bold: true);
+        var accent = Part(p, "Accent", new Vector2(56, 4), new Vector2(0, top - 88)).AddComponent<Image>();
+        Skin(accent, ShellSkin.Rounded(2), ShellSkin.Accent);
+        m.Message = Label(p, "Message", message, 22, new Vector2(528, 128), new Vector2(0, 6), ShellSkin.BodyText, bold: false);
         m.Message.WordWrap = true;
+        m.Message.LineSpacing = 1.15f;
 
+        float buttonY = -top + 32 + 28;
         if (negative is null)
         {
-            m.PositiveButton = MakeButton(p, "Positive", positive, new Vector2(0, -100), PositiveColor);
+            m.PositiveButton = MakeButton(p, "Positive", positive, new Vector2(0, buttonY), 280, primary: true);
         }
         else
         {
-            m.NegativeButton = MakeButton(p, "Negative", negative, new Vector2(-110, -100), NegativeColor);
-            m.PositiveButton = MakeButton(p, "Positive", positive, new Vector2(110, -100), PositiveColor);
+            m.NegativeButton = MakeButton(p, "Negative", negative, new Vector2(-128, buttonY), 232, primary: false);
+            m.PositiveButton = MakeButton(p, "Positive", positive, new Vector2(128, buttonY), 232, primary: true);
             m.NegativeButton.OnClick.AddListener(m.AnswerNegative);
         }
         m.PositiveButton.OnClick.AddListener(m.AnswerPositive);
@@ -180,7 +183,15 @@ public sealed class DesktopDialogModal : Behaviour
         return o;
     }
 
-    private static TextLabel Label(SceneObject parent, string name, string text, int size, Vector2 box, Vector2 position, Color32 color)
+    private static void Skin(Image image, Sprite sprite, Color32 color)
+    {
+        image.Sprite = sprite;
+        image.Type = ImageType.Sliced;
+        image.Color = color;
+        image.RaycastTarget = false;
+    }
+
+    private static TextLabel Label(SceneObject parent, string name, string text, int size, Vector2 box, Vector2 position, Color32 color, bool bold)
     {
         var l = Part(parent, name, box, position).AddComponent<TextLabel>();
         l.Text = text;
@@ -188,15 +199,23 @@ public sealed class DesktopDialogModal : Behaviour
         l.Alignment = TextAnchor.MiddleCenter;
         l.Color = color;
         l.RaycastTarget = false;
+        if (bold && Font.GetSystem(SkinFont.BoldFace) is { } face) l.Font = face;
         return l;
     }
 
-    private static Button MakeButton(SceneObject parent, string name, string caption, Vector2 position, Color32 color)
+    private static Button MakeButton(SceneObject parent, string name, string caption, Vector2 position, float width, bool primary)
     {
-        var img = Part(parent, name, new Vector2(180, 52), position).AddComponent<Image>();
-        img.Color = color;
+        var img = Part(parent, name, new Vector2(width, 56), position).AddComponent<Image>();
+        Skin(img, ShellSkin.Rounded(12), primary ? ShellSkin.Primary : ShellSkin.SecondaryFrame);
+        img.RaycastTarget = true;
         var b = img.SceneObject.AddComponent<Button>();
-        Label(img.SceneObject, "Text", caption, 20, new Vector2(170, 52), Vector2.Zero, TitleColor);
+        if (!primary)
+        {
+            var face = Part(img.SceneObject, "Face", new Vector2(width - 4, 52), Vector2.Zero).AddComponent<Image>();
+            Skin(face, ShellSkin.Rounded(10), ShellSkin.Secondary);
+        }
+        Label(img.SceneObject, "Text", caption, 24, new Vector2(width - 16, 56), Vector2.Zero,
+            primary ? ShellSkin.PrimaryText : ShellSkin.SecondaryText, bold: true);
         return b;
     }
 }

@@ -4,7 +4,8 @@ namespace Framework;
 
 /// <summary>
 /// The update panel's progress bar: a content object holding its visible parts, a slider and a
-/// ratio text. The last values are kept (and readable) whether or not controls are attached.
+/// ratio text, plus an optional percentage text that follows the slider. The last values are kept
+/// (and readable) whether or not controls are attached.
 /// </summary>
 public sealed class ProcessBarView : Behaviour
 {
@@ -13,6 +14,9 @@ public sealed class ProcessBarView : Behaviour
     public SceneObject? content;
     public ISliderControl? Slider;
     public ITextControl? Ratio;
+
+    /// <summary>Shows the slider value as a whole percentage ("42%"); optional.</summary>
+    public ITextControl? Percent;
 
     public float SliderValue { get; private set; }
 
@@ -37,6 +41,15 @@ public sealed class ProcessBarView : Behaviour
         SliderValue = value;
         if (Slider is not null)
             Slider.Value = value;
+        if (Percent is not null)
+            Percent.Text = PercentText(value);
+    }
+
+    /// <summary>The percentage shown for a slider value: clamped to 0..100, rounded down, so 100% means done.</summary>
+    public static string PercentText(float value)
+    {
+        float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        return ((int)MathF.Floor(v * 100f + 1e-4f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
     }
 
     public void SetRatio(string value)
