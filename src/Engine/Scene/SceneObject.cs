@@ -219,6 +219,19 @@ public sealed partial class SceneObject
         c.World.RequestDestroy(c);
     }
 
+    /// <summary>Removes a component right now (its disable and destroy hooks run before this returns); a transform cannot be removed.</summary>
+    public static void DestroyImmediate(Component? c)
+    {
+        if (c is null || c.IsGone || !c.IsAttached)
+            return;
+        if (c is Transform)
+        {
+            Log.Error($"Cannot destroy the transform of '{c.Name}'; destroy the object instead.");
+            return;
+        }
+        c.World.DestroyImmediate(c);
+    }
+
     /// <summary>Keeps the object's root alive across scene loads.</summary>
     public static void DontDestroyOnLoad(SceneObject o)
     {

@@ -136,6 +136,20 @@ public sealed partial class World
         }
     }
 
+    /// <summary>Removes a component at once (a pending request for it is then skipped).</summary>
+    internal void DestroyImmediate(Component c)
+    {
+        if (c.IsGone)
+            return;
+        if (!c.destroyRequested)
+        {
+            c.destroyRequested = true;
+            if (c is Behaviour b)
+                Retire(b);
+        }
+        DestroyComponentNow(c);
+    }
+
     private void DestroyComponentNow(Component c)
     {
         if (c.IsGone)

@@ -7,7 +7,7 @@ namespace Framework.UI;
 /// Owner of the UI camera and the named canvases, on the persistent object "UIRoot". On creation it makes
 /// the camera "UICamera" (orthographic, clears depth only, draws only the layer <see cref="UICullingMaskTag"/>,
 /// after the scene cameras) and the default canvas. Canvases are screen-space-camera canvases of that camera
-/// named "Canvas" + name, with a scaler the boot configures for the default one.
+/// named "Canvas" + name, with a scaler the boot configures for the default one and a graphic raycaster.
 /// </summary>
 public sealed class UIRoot : Behaviour
 {
@@ -52,6 +52,7 @@ public sealed class UIRoot : Behaviour
         canvas.WorldCamera = _uiCamera;
         canvas.SortingOrder = layer;
         go.AddComponent<CanvasScaler>();
+        go.AddComponent<GraphicRaycaster>();
         go.SetParent(SceneObject, worldPositionStays: false);
         go.SetActive(true);
         return go;
