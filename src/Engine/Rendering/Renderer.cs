@@ -65,8 +65,10 @@ public abstract class Renderer : Component
 
     /// <summary>
     /// This renderer's own material: on first use the shared material is copied and the copy
-    /// becomes the shared material, so later changes touch this renderer only.
+    /// becomes the shared material, so later changes touch this renderer only. Templates and clones
+    /// carry the shared material (reading this one while cloning would replace the original's).
     /// </summary>
+    [TemplateIgnore]
     public Material Material
     {
         get
