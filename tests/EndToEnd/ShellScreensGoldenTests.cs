@@ -74,7 +74,7 @@ public sealed class ShellScreensGoldenTests : IDisposable
         {
             var r = ScreenRect(label.SceneObject);
             Assert.True(Inside(r, panel), $"{label.SceneObject.Name} {r} sticks out of the panel {panel}");
-            Assert.True(label.Text.Length == 0 || label.LineCount >= 1, $"{label.SceneObject.Name} shows nothing");
+            Assert.True(label.IsActiveAndEnabled && (label.Text.Length == 0 || label.LineCount >= 1), $"{label.SceneObject.Name} shows nothing");
         }
         var buttons = parts.Buttons.Select(b => ScreenRect(b.SceneObject)).ToArray();
         float scale = Math.Min(width / (float)DesignW, height / (float)DesignH);
@@ -88,6 +88,35 @@ public sealed class ShellScreensGoldenTests : IDisposable
             Assert.True(buttons[0].XMax + 16 * scale <= buttons[1].X, $"buttons {buttons[0]} and {buttons[1]} touch");
             Assert.True(ScreenRect(parts.Primary!.SceneObject).X > ScreenRect(parts.Secondary!.SceneObject).X, "the primary button is on the right");
         }
+    }
+
+    [Theory]
+    [InlineData(0f, "0%")]
+    [InlineData(0.42f, "42%")]
+    [InlineData(0.999f, "99%")] // not done yet, so not 100%
+    [InlineData(1f, "100%")]
+    [InlineData(1.5f, "100%")]
+    [InlineData(-0.2f, "0%")]
+    [InlineData(float.NaN, "0%")]
+    public void The_percentage_follows_the_bar_and_reads_100_only_when_done(float value, string expected) =>
+        Assert.Equal(expected, ProcessBarView.PercentText(value));
+
+    /// <summary>The code-made sprites: transparent outside the rounded corner, opaque inside, sliced at the corner.</summary>
+    [Fact]
+    public void Skin_sprites_round_their_corners_and_slice_at_them()
+    {
+        var rounded = ShellSkin.Rounded(12);
+        var t = rounded.Texture;
+        Assert.Equal(new Vector4(24, 24, 24, 24), rounded.Border); // drawn at twice the canvas size
+        Assert.Equal(0, t.GetPixel32(0, 0).A);
+        Assert.Equal(255, t.GetPixel32(t.Width / 2, t.Height / 2).A);
+        Assert.Equal(255, t.GetPixel32(t.Width / 2, 0).A); // straight edges reach the border of the texture
+        Assert.Same(rounded, ShellSkin.Rounded(12));
+
+        var shadow = ShellSkin.Shadow(12, 20);
+        var s = shadow.Texture;
+        byte centre = s.GetPixel32(s.Width / 2, s.Height / 2).A, inner = s.GetPixel32(s.Width / 2, 40).A, edge = s.GetPixel32(s.Width / 2, 0).A;
+        Assert.True(centre == 255 && inner < centre && edge < inner && edge <= 8, $"shadow alpha from the centre out: {centre}, {inner}, {edge}");
     }
 
     // ---- the screens
