@@ -46,7 +46,7 @@ public sealed class ShellScreensGoldenTests : IDisposable
     public void The_desktop_dialog_matches_its_golden() => MatchGolden(Screen.DesktopDialog, "desktop-dialog.png");
 
     /// <summary>
-    /// At each supported screen shape every part of a screen lies on screen, texts sit inside their panel,
+    /// At each supported screen shape the screen builds without warnings, every part of it lies on screen, texts sit inside their panel,
     /// buttons keep a finger-sized height and a gap between them, and the confirm (primary) button is on the right.
     /// </summary>
     [Theory]
@@ -61,10 +61,13 @@ public sealed class ShellScreensGoldenTests : IDisposable
     public void Screens_stay_whole_and_usable_from_the_smallest_to_the_widest_screen(Screen screen, int width, int height)
     {
         var backend = new HeadlessBackend(width, height);
+        using var log = Log.Capture();
         using var world = NewWorld(backend, null, width, height);
         var parts = Show(world, screen);
         world.Step(1f / 60);
         world.Step(1f / 60);
+        // a misspelt field or a missing part in the start scene is only a warning, and a lost look
+        Assert.Empty(log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));
 
         var bounds = new RectF(0, 0, width, height);
         var panel = ScreenRect(parts.Panel);
