@@ -116,6 +116,7 @@ public sealed class ToggleActivator : Behaviour
         {
             var f = _fades[i];
             f.Left -= dt;
+            if (f.Left < f.Duration * 1e-4f) f.Left = 0; // steps that add up to the time end the fade
             float k = 1f - Math.Max(f.Left, 0f) / f.Duration;
             if (!f.Group.IsGone) f.Group.Alpha = f.From + (f.To - f.From) * Math.Clamp(k, 0f, 1f);
         }
