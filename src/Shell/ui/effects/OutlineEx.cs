@@ -39,7 +39,7 @@ public class OutlineEx : TextMeshEffect
     public Color flowColor = new(1f, 0.97f, 0.78f, 0.9f);
 
     /// <summary>Width of the band.</summary>
-    public float flowWidth = 24f;
+    public float flowWidth = 36f;
 
     /// <summary>Speed of the band.</summary>
     public float flowSpeed = 240f;
@@ -51,6 +51,7 @@ public class OutlineEx : TextMeshEffect
     public float flowInterval = 1.2f;
 
     private float _flowTime;
+    private float _sweep = float.PositiveInfinity, _period;
 
     /// <summary>Seconds into the current sweep (including the rest after it).</summary>
     [TemplateIgnore]
@@ -72,7 +73,9 @@ public class OutlineEx : TextMeshEffect
     {
         if (!flowLight) return;
         _flowTime += World.Time.DeltaTime;
-        Refresh(); // the band moves every frame
+        if (_period > 0 && _flowTime >= _period) _flowTime %= _period;
+        // the band moves every frame; a resting band needs one more build to go away
+        if (_flowTime <= _sweep || !float.IsNaN(LastBandCentre)) Refresh();
     }
 
     protected override void Build(VertexHelper vh, List<UIVertex> vertices, List<int> indices)
@@ -89,21 +92,26 @@ public class OutlineEx : TextMeshEffect
             ];
             foreach (var o in offsets) AddCopy(vh, vertices, indices, o, tint);
         }
-        int first = AddOriginal(vh, vertices, indices);
+        int first = vh.CurrentVertCount;
+        float centre = float.NaN, slant = 0;
+        bool band = flowLight && BandPlace(vertices, out centre, out slant);
+        LastBandCentre = band ? centre : float.NaN;
+        if (band && IsQuadList(indices, vertices.Count)) AddSlicedGlyphs(vh, vertices, centre, slant);
+        else AddOriginal(vh, vertices, indices);
         var glyphs = vh.Vertices[first..];
         if (gray)
         {
             foreach (ref var v in glyphs) v.Color = ToGray(v.Color);
         }
-        LastBandCentre = float.NaN;
-        if (flowLight) ApplyBand(glyphs);
+        if (band) ApplyBand(glyphs, centre, slant);
     }
 
-    /// <summary>Blends the band into the glyph vertices by their slanted x distance from its centre.</summary>
-    private void ApplyBand(Span<UIVertex> glyphs)
+    /// <summary>Where the band is in this build: its centre in slanted x and the slant; false while resting.</summary>
+    private bool BandPlace(List<UIVertex> glyphs, out float centre, out float slant)
     {
-        if (glyphs.Length == 0 || !(flowWidth > 0) || !(flowSpeed > 0)) return;
-        float slant = MathF.Tan(Math.Clamp(flowAngle, -60f, 60f) * MathF.PI / 180f);
+        centre = float.NaN;
+        slant = MathF.Tan(Math.Clamp(flowAngle, -60f, 60f) * MathF.PI / 180f);
+        if (glyphs.Count == 0 || !(flowWidth > 0) || !(flowSpeed > 0) || !float.IsFinite(flowWidth) || !float.IsFinite(flowSpeed)) return false;
         float min = float.MaxValue, max = float.MinValue;
         foreach (var v in glyphs)
         {
@@ -111,14 +119,77 @@ public class OutlineEx : TextMeshEffect
             min = MathF.Min(min, x);
             max = MathF.Max(max, x);
         }
-        float half = flowWidth * 0.5f;
         float travel = max - min + flowWidth;
         float sweep = travel / flowSpeed;
-        float period = sweep + MathF.Max(0, flowInterval);
+        float period = sweep + (float.IsFinite(flowInterval) ? MathF.Max(0, flowInterval) : 0);
         if (_flowTime >= period) _flowTime %= period;
-        if (_flowTime > sweep) return; // resting
-        float centre = min - half + _flowTime * flowSpeed;
-        LastBandCentre = centre;
+        _sweep = sweep;
+        _period = period;
+        if (_flowTime > sweep) return false; // resting
+        centre = min - flowWidth * 0.5f + _flowTime * flowSpeed;
+        return true;
+    }
+
+    /// <summary>The mesh is quads as a label builds them: vertices b..b+3, triangles (b, b+1, b+2) and (b+2, b+3, b).</summary>
+    private static bool IsQuadList(List<int> indices, int vertexCount)
+    {
+        if (vertexCount % 4 != 0 || indices.Count != vertexCount / 4 * 6) return false;
+        for (int q = 0, i = 0; i < indices.Count; q += 4, i += 6)
+        {
+            if (indices[i] != q || indices[i + 1] != q + 1 || indices[i + 2] != q + 2
+                || indices[i + 3] != q + 2 || indices[i + 4] != q + 3 || indices[i + 5] != q) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The glyph quads, those under the band cut into narrow columns, so the band's colour follows its
+    /// own shape rather than the glyphs' corners.
+    /// </summary>
+    private void AddSlicedGlyphs(VertexHelper vh, List<UIVertex> quads, float centre, float slant)
+    {
+        float reach = flowWidth * 0.5f;
+        float column = MathF.Max(flowWidth / 8f, 1f);
+        for (int q = 0; q + 3 < quads.Count; q += 4)
+        {
+            UIVertex bl = quads[q], tl = quads[q + 1], tr = quads[q + 2], br = quads[q + 3];
+            float x0 = MathF.Min(bl.Position.X - bl.Position.Y * slant, tl.Position.X - tl.Position.Y * slant);
+            float x1 = MathF.Max(br.Position.X - br.Position.Y * slant, tr.Position.X - tr.Position.Y * slant);
+            int n = x1 < centre - reach || x0 > centre + reach
+                ? 1
+                : Math.Clamp((int)MathF.Ceiling((br.Position.X - bl.Position.X) / column), 1, 12);
+            int b = vh.CurrentVertCount;
+            for (int k = 0; k <= n; k++)
+            {
+                float t = (float)k / n;
+                vh.AddVert(Lerp(bl, br, t));
+                vh.AddVert(Lerp(tl, tr, t));
+            }
+            for (int k = 0; k < n; k++)
+            {
+                int lo = b + 2 * k;
+                vh.AddTriangle(lo, lo + 1, lo + 3);
+                vh.AddTriangle(lo + 3, lo + 2, lo);
+            }
+        }
+    }
+
+    private static UIVertex Lerp(in UIVertex a, in UIVertex b, float t) => new(
+        Vector3.Lerp(a.Position, b.Position, t),
+        new Color32(
+            (byte)MathF.Round(a.Color.R + (b.Color.R - a.Color.R) * t),
+            (byte)MathF.Round(a.Color.G + (b.Color.G - a.Color.G) * t),
+            (byte)MathF.Round(a.Color.B + (b.Color.B - a.Color.B) * t),
+            (byte)MathF.Round(a.Color.A + (b.Color.A - a.Color.A) * t)),
+        Vector2.Lerp(a.Uv0, b.Uv0, t))
+    {
+        Uv1 = Vector2.Lerp(a.Uv1, b.Uv1, t),
+    };
+
+    /// <summary>Blends the band into the glyph vertices by their slanted x distance from its centre.</summary>
+    private void ApplyBand(Span<UIVertex> glyphs, float centre, float slant)
+    {
+        float half = flowWidth * 0.5f;
         var band = gray ? ToGray(flowColor) : flowColor;
         float strength = Math.Clamp(band.A, 0f, 1f);
         foreach (ref var v in glyphs)
@@ -129,9 +200,9 @@ public class OutlineEx : TextMeshEffect
             k = k * k * (3 - 2 * k) * strength; // smooth edges
             var c = v.Color;
             v.Color = new Color32(
-                (byte)(c.R + (band.R * 255 - c.R) * k),
-                (byte)(c.G + (band.G * 255 - c.G) * k),
-                (byte)(c.B + (band.B * 255 - c.B) * k),
+                (byte)(c.R + (Math.Clamp(band.R, 0f, 1f) * 255 - c.R) * k),
+                (byte)(c.G + (Math.Clamp(band.G, 0f, 1f) * 255 - c.G) * k),
+                (byte)(c.B + (Math.Clamp(band.B, 0f, 1f) * 255 - c.B) * k),
                 c.A);
         }
     }
