@@ -93,6 +93,50 @@ public sealed class ShellScreensGoldenTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A pointer press and release on a button runs that button's action once and closes the screen; a
+    /// press on the backdrop outside the panel does nothing (nothing on top of the buttons takes the press).
+    /// </summary>
+    [Theory]
+    [InlineData(Screen.ConfirmTwoButtons, true)]
+    [InlineData(Screen.ConfirmTwoButtons, false)]
+    [InlineData(Screen.ConfirmOneButton, true)]
+    [InlineData(Screen.DesktopDialog, true)]
+    [InlineData(Screen.DesktopDialog, false)]
+    public void A_click_on_a_button_answers_once_and_closes_the_screen(Screen screen, bool primary)
+    {
+        var pointer = new Pointer();
+        using var world = NewWorld(new HeadlessBackend(DesignW, DesignH), pointer, DesignW, DesignH);
+        var parts = Show(world, screen);
+        int primaryRuns = 0, secondaryRuns = 0;
+        Func<bool> open;
+        if (screen == Screen.DesktopDialog)
+        {
+            var front = PlatformDialog.Instance;
+            PlatformDialog.Show("Tips", "Repair?", PlatformDialog.Type.OKCancel, () => primaryRuns++, () => secondaryRuns++);
+            var modal = ((DesktopDialog)front.dialog!).Modal!;
+            parts = parts with { Primary = modal.PositiveButton, Secondary = modal.NegativeButton };
+            open = () => !modal.IsGone;
+        }
+        else
+        {
+            var dialog = world.RootObjects.First(o => o.Name == "CSConfirm").GetComponent<CSConfirm>()!;
+            dialog.confirmAction = () => primaryRuns++;
+            dialog.cancelAction = () => secondaryRuns++;
+            open = () => dialog.SceneObject.ActiveSelf;
+        }
+        world.Step(1f / 60);
+
+        pointer.Click(world, new Vector2(40, 40)); // the backdrop, outside the panel
+        Assert.True(open(), "a click beside the panel closed the screen");
+        Assert.Equal((0, 0), (primaryRuns, secondaryRuns));
+
+        var target = primary ? parts.Primary! : parts.Secondary!;
+        pointer.Click(world, ScreenRect(target.SceneObject).Center);
+        Assert.Equal(primary ? (1, 0) : (0, 1), (primaryRuns, secondaryRuns));
+        Assert.False(open(), "the screen is still open after its answer");
+    }
+
     [Theory]
     [InlineData(0f, "0%")]
     [InlineData(0.42f, "42%")]
@@ -123,6 +167,30 @@ public sealed class ShellScreensGoldenTests : IDisposable
     }
 
     // ---- the screens
+
+    /// <summary>A mouse the test moves and presses; each state is read by the next frame.</summary>
+    sealed class Pointer : IInputSource
+    {
+        Vector2 _position;
+        int _buttons;
+
+        public void Poll(InputFrame frame)
+        {
+            frame.MousePosition = _position;
+            frame.MouseButtons = _buttons;
+        }
+
+        public void Click(World world, Vector2 at)
+        {
+            _position = at;
+            world.Step(1f / 60);
+            _buttons = 1;
+            world.Step(1f / 60);
+            _buttons = 0;
+            world.Step(1f / 60);
+            world.Step(1f / 60); // deferred destroys
+        }
+    }
 
     sealed record Parts(SceneObject Panel, TextLabel[] Labels, Button[] Buttons, Button? Primary, Button? Secondary);
 

@@ -213,6 +213,7 @@ public sealed class DesktopDialogModal : Behaviour
         {
             var face = Part(img.SceneObject, "Face", new Vector2(width - 4, 52), Vector2.Zero).AddComponent<Image>();
             Skin(face, ShellSkin.Rounded(10), ShellSkin.Secondary);
+            b.TargetGraphic = face; // the face shows hover and press, not the thin frame
         }
         Label(img.SceneObject, "Text", caption, 24, new Vector2(width - 16, 56), Vector2.Zero,
             primary ? ShellSkin.PrimaryText : ShellSkin.SecondaryText, bold: true);
