@@ -53,7 +53,8 @@ public static class RectTransformUtility
         var ld = Vector3.TransformNormal(dir, m);
         local = Vector2.Zero;
         t = 0;
-        if (MathF.Abs(ld.Z) < 1e-12f) return false;
+        // parallel within float rounding (an edge-on rect) counts as parallel, not as a hit far away
+        if (MathF.Abs(ld.Z) <= 1e-6f * ld.Length()) return false;
         t = -lo.Z / ld.Z;
         if (!float.IsFinite(t)) return false;
         local = new Vector2(lo.X + ld.X * t, lo.Y + ld.Y * t);
