@@ -121,22 +121,26 @@ public sealed class UILoopTellMeTests : IDisposable
     }
 
     [Fact]
-    public void A_full_list_fades_the_oldest_notice_and_its_content()
+    public void A_full_list_fades_the_oldest_notice_and_its_content_when_the_next_arrives()
     {
         var w = TellMeTemplate.Make(maxCount: 2);
         for (int i = 1; i <= 3; i++) w.AddText("TxtC_Content", "N" + i, i);
         _kit.Frame(0.05f);
         var first = w._GoList[0];
         var fades = first.GetComponentsInChildren<TweenAlpha>(includeInactive: true);
+        Assert.Equal(2, fades.Length);
+
+        _kit.Frame(0.05f, 8); // the first slide (0.2 s) ends and the second notice joins: two kept
+        Assert.Equal(["N1", "N2"], w._GoList.Select(TellMeTemplate.TextOf));
         Assert.All(fades, f => Assert.False(f.Enabled));
 
-        _kit.Frame(0.05f, 8); // the first slide (0.2 s) ends, the second notice is placed: two on the list
-        Assert.Equal(["N2"], w._GoList.Select(TellMeTemplate.TextOf));
-        Assert.Equal(2, fades.Length);
+        _kit.Frame(0.05f, 10); // the second slide (0.3 s) ends: the third arrives, the first fades
+        Assert.Equal(["N2", "N3"], w._GoList.Select(TellMeTemplate.TextOf));
         Assert.All(fades, f => Assert.True(f.Enabled || f.Factor == 1f));
         _kit.Frame(0.05f, 3);
         Assert.Equal(0f, first.GetComponent<Image>()!.Color.A, 1e-4f);
         Assert.Equal(0f, first.Transform.Find("TxtC_Content")!.SceneObject.GetComponent<TextLabel>()!.Color.A, 1e-4f);
+        Assert.Equal(1f, w._GoList[0].GetComponent<Image>()!.Color.A);
     }
 
     [Fact]
@@ -146,10 +150,12 @@ public sealed class UILoopTellMeTests : IDisposable
         SceneObject.Destroy(w._ImgC_Bg!.GetComponent<TweenAlpha>());
         _kit.Frame();
         w.AddText("TxtC_Content", "A", 1);
-        _kit.Frame(0.05f);
-        Assert.Empty(w._GoList);
-        var copy = TellMeTemplate.Copies(w).Single();
-        Assert.True(copy.Transform.Find("TxtC_Content")!.SceneObject.GetComponent<TweenAlpha>()!.Enabled);
+        w.AddText("TxtC_Content", "B", 2);
+        _kit.Frame(0.05f, 10);
+        Assert.Equal(["B"], w._GoList.Select(TellMeTemplate.TextOf));
+        var first = TellMeTemplate.Copies(w)[0];
+        Assert.Equal("A", TellMeTemplate.TextOf(first));
+        Assert.True(first.Transform.Find("TxtC_Content")!.SceneObject.GetComponent<TweenAlpha>()!.Factor > 0);
     }
 
     [Fact]

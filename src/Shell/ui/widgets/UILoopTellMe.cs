@@ -8,10 +8,11 @@ namespace Framework.UI;
 /// <summary>
 /// A queue of notices that slide in one after another. Each frame in which the last slide has finished
 /// and a notice is queued, a copy of the hidden notice template is placed as the last child of the
-/// container at local position zero, filled from the first queued notice and joins <see cref="_GoList"/>;
-/// the container's position tween then restarts, faster the longer the queue. When <see cref="_GoList"/>
-/// holds <see cref="maxCount"/> notices the oldest leaves it and fades out; a notice's own timer removes
-/// and destroys it. The <c>index</c> of the Add operations counts from 1 (the queue grows with empty
+/// container at local position zero and filled from the first queued notice; the container's position
+/// tween then restarts, faster the longer the queue. The copy joins <see cref="_GoList"/> as it is placed,
+/// right after the fullness check: when the list already holds <see cref="maxCount"/> notices the oldest
+/// leaves it and fades out, so <see cref="maxCount"/> notices stay on screen besides the fading one. A
+/// notice's own timer removes and destroys it. The <c>index</c> of the Add operations counts from 1 (the queue grows with empty
 /// notices up to it); <see cref="RemoveTellMeData"/> counts from 0.
 /// </summary>
 [LuaExport]
@@ -121,7 +122,6 @@ public sealed class UILoopTellMe : Behaviour
         copy.SetActive(true);
         copy.Transform.LocalPosition = Vector3.Zero;
         copy.Transform.SetAsLastSibling();
-        _GoList.Add(copy);
 
         Fill(copy, _tellMeDatas[0]);
         _tellMeDatas.RemoveAt(0);
@@ -147,12 +147,14 @@ public sealed class UILoopTellMe : Behaviour
             _isFinished = true;
         }
 
+        // the list holds the notices on screen before this one: when full, the oldest leaves and fades
         if (_GoList.Count >= maxCount && _GoList.Count > 0)
         {
             var oldest = _GoList[0];
             _GoList.RemoveAt(0);
             FadeOut(oldest);
         }
+        _GoList.Add(copy);
     }
 
     private void Fill(SceneObject notice, List<ListData> entries)
