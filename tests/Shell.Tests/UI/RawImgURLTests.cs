@@ -226,6 +226,20 @@ public sealed class RawImgURLTests : IDisposable, IClassFixture<PictureServer>
         Assert.Equal(0, _log.Count(LogLevel.Exception));
     }
 
+    [Theory]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("not an address")]
+    public void Only_web_addresses_are_fetched(string url)
+    {
+        var (loader, _) = NewLoader();
+        loader.Load("local", url);
+        StepUntil(() => _results.Count > 0);
+        Assert.Equal([false], _results);
+        Assert.Equal(0, loader.DownloadCount);
+        Assert.True(_log.Contains(LogLevel.Error, "HttpRequest Error!:"));
+        Assert.False(File.Exists(PicFile("local")));
+    }
+
     [Fact]
     public void An_unreadable_cached_picture_is_fetched_again_instead_of_failing()
     {

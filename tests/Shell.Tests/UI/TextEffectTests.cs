@@ -236,6 +236,28 @@ public sealed class TextEffectTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_reach_the_effects_and_their_fields_by_name()
+    {
+        using var lua = new VyxShell.Lua.LuaState();
+        Framework.ShellBindings.Register(lua);
+        var (plain, _, label, effect) = Build<OutlineEx>();
+        using (var hold = lua.DoString<VyxShell.Lua.LuaFunction>("return function(e) effect = e end")) hold.Call(effect);
+        lua.DoString("""
+            effect.outlineWidth = 3
+            effect.gray = true
+            effect.useGraphicAlpha = false
+            effect:OnFontChange(nil)
+            """);
+        Assert.True(label.IsVerticesDirty);
+        label.Rebuild();
+        Assert.Equal(new Vector2(3, 0), OffsetOf(Blocks(label, plain.Length)[0], plain));
+        Assert.False(effect.useGraphicAlpha);
+        foreach (var name in new[] { "OutlineEx", "CircleOutline", "ModifiedShadow", "UIFontDirty", "OutlineExManager", "OutlineListPool", "RawImgURL" })
+            Assert.True(lua.DoString<bool>($"return Framework.UI.{name} ~= nil"), name);
+        Assert.True(lua.DoString<bool>("return Framework.UI.OutlineListPool.Get == nil and Framework.UI.OutlineListPool.CountInactive ~= nil"));
+    }
+
+    [Fact]
     public void Pooled_lists_come_back_empty_and_once()
     {
         var list = OutlineListPool.Get();

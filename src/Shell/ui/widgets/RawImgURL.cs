@@ -15,7 +15,8 @@ namespace Framework.UI;
 /// Files are written atomically (temporary file, then rename), and only for a picture that decoded.
 /// A cached picture shows at once; when it was saved for another address it stays up until the new
 /// download arrives. Downloads time out after <see cref="TimeoutSeconds"/> and are refused past
-/// <see cref="MaxPictureBytes"/>; an answer for an address that is no longer current is dropped.
+/// <see cref="MaxPictureBytes"/>; an answer for an address that is no longer current is dropped; only
+/// http and https addresses are fetched.
 /// Everything runs on the main thread: the download is polled by a routine, never waited for.
 /// </summary>
 [LuaExport]
@@ -172,6 +173,13 @@ public sealed class RawImgURL : Behaviour
 
     private IEnumerator Download(int generation, string url, string? urlFile, string? picFile)
     {
+        if (!IsWebAddress(url))
+        {
+            // a web image comes from the web: no local files through this door
+            Log.Error("HttpRequest Error!:" + $"not an http or https address: '{url}'");
+            Report(false);
+            yield break;
+        }
         DownloadCount++;
         using var request = WebRequest.Get(url);
         request.Timeout = TimeoutSeconds;
@@ -267,6 +275,9 @@ public sealed class RawImgURL : Behaviour
             Log.Exception(e);
         }
     }
+
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private static string? ReadCachedUrl(string path)
     {
