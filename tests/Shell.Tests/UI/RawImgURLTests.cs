@@ -20,6 +20,7 @@ public sealed class PictureServer : IAsyncLifetime
 
     public static readonly byte[] Red = Png(8, 4, new Color32(255, 0, 0, 255));
     public static readonly byte[] Blue = Png(3, 5, new Color32(0, 0, 255, 128));
+    public static readonly byte[] BlueTga = Tga(3, 5, new Color32(0, 0, 255, 128));
     public static readonly byte[] Garbage = [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12];
 
     public readonly ConcurrentDictionary<string, int> Hits = new();
@@ -40,6 +41,15 @@ public sealed class PictureServer : IAsyncLifetime
         return t.EncodeToPng();
     }
 
+    private static byte[] Tga(int w, int h, Color32 c)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (c.R, c.G, c.B, c.A);
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteTga(rgba, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
     public async Task InitializeAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -53,6 +63,7 @@ public sealed class PictureServer : IAsyncLifetime
         });
         _app.MapGet("/red.png", () => Results.Bytes(Red, "image/png"));
         _app.MapGet("/blue.png", () => Results.Bytes(Blue, "image/png"));
+        _app.MapGet("/blue.tga", () => Results.Bytes(BlueTga, "image/x-tga"));
         _app.MapGet("/garbage.png", () => Results.Bytes(Garbage, "image/png"));
         _app.MapGet("/huge.png", () => Results.Bytes(new byte[RawImgURL.MaxPictureBytes + 1024], "image/png"));
         _app.MapGet("/missing.png", () => Results.NotFound());
@@ -224,6 +235,19 @@ public sealed class RawImgURLTests : IDisposable, IClassFixture<PictureServer>
         Assert.False(File.Exists(UrlFile("bad")));
         Assert.False(File.Exists(PicFile("bad")));
         Assert.Equal(0, _log.Count(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void Only_data_signed_as_PNG_keeps_its_alpha()
+    {
+        var (loader, image) = NewLoader();
+        loader.Load(_server.Url("/blue.tga"));
+        StepUntil(() => _results.Count == 1);
+        Assert.Equal(new Color32(0, 0, 255, 255), PixelOf(image));
+        loader.Load(_server.Url("/blue.png"));
+        StepUntil(() => _results.Count == 2);
+        Assert.Equal(new Color32(0, 0, 255, 128), PixelOf(image));
+        Assert.Equal([true, true], _results);
     }
 
     [Theory]
