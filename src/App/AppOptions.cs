@@ -13,6 +13,15 @@ public sealed class AppOptions
     public bool Verbose { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>The device language the shell sees instead of the user's locale (--language).</summary>
+    public Framework.SystemLanguage? Language { get; init; }
+
+    /// <summary>Key/value pairs for the scripts (--script-arg), in command-line order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> ScriptArgs { get; init; } = [];
+
+    /// <summary>The window's (or the headless screen's) size in pixels (--window-size).</summary>
+    public (int Width, int Height) WindowSize { get; init; } = (AppRunner.WindowWidth, AppRunner.WindowHeight);
+
     public const string Usage = """
         Usage: VyxShell [options]
 
@@ -23,6 +32,12 @@ public sealed class AppOptions
           --cache-dir DIR     temporary cache folder
           --packaged-dir DIR  packaged content folder (the first-install set)
           --remote-config FILE  remote configuration (JSON) used instead of the built-in one
+          --language CODE     device language instead of the user's locale: a locale (en, vi, zh-CN,
+                              vi_VN) or a language name (English, Vietnamese, ChineseSimplified);
+                              a language the player saved in the game still comes first
+          --script-arg K=V    a value the scripts read with Tool.GetLaunchArg("K") (repeatable); the
+                              demo knows start=lobby, name=PLAYER, still=1 (animations frozen)
+          --window-size WxH   window (or headless screen) size in pixels, default 1334x750
           --verbose           log everything, whatever the debug filter says
           --help              show this text
         """;
@@ -34,6 +49,9 @@ public sealed class AppOptions
         bool headless = false, verbose = false, help = false;
         int? frames = null;
         string? shot = null, data = null, cache = null, packaged = null, remote = null;
+        Framework.SystemLanguage? language = null;
+        var scriptArgs = new List<KeyValuePair<string, string>>();
+        var size = (AppRunner.WindowWidth, AppRunner.WindowHeight);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -64,6 +82,40 @@ public sealed class AppOptions
                 case "--cache-dir": if ((cache = NonEmpty(Value())) is null) return Missing(a, out error); break;
                 case "--packaged-dir": if ((packaged = NonEmpty(Value())) is null) return Missing(a, out error); break;
                 case "--remote-config": if ((remote = NonEmpty(Value())) is null) return Missing(a, out error); break;
+                case "--language":
+                {
+                    var v = NonEmpty(Value());
+                    if (v is null) return Missing(a, out error);
+                    if (!Framework.DeviceLanguage.TryParse(v, out var lang) || !Enum.IsDefined(lang) || lang == Framework.SystemLanguage.Unknown)
+                    {
+                        error = $"--language: '{v}' is not a known language (e.g. en, vi, zh-CN)";
+                        return null;
+                    }
+                    language = lang;
+                    break;
+                }
+                case "--script-arg":
+                {
+                    var v = i + 1 < args.Count ? args[++i] : null;
+                    int eq = v?.IndexOf('=', StringComparison.Ordinal) ?? -1;
+                    if (v is null || eq <= 0 || !Tool.IsLaunchKey(v[..eq]))
+                    {
+                        error = "--script-arg needs KEY=VALUE (KEY of letters, digits, '_', '-', '.')";
+                        return null;
+                    }
+                    scriptArgs.Add(new(v[..eq], v[(eq + 1)..]));
+                    break;
+                }
+                case "--window-size":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out size))
+                    {
+                        error = "--window-size needs WIDTHxHEIGHT, each 320 to 8192 (e.g. 1024x768)";
+                        return null;
+                    }
+                    break;
+                }
                 default:
                     error = $"unknown option '{a}'";
                     return null;
@@ -80,7 +132,23 @@ public sealed class AppOptions
             RemoteConfigPath = remote,
             Verbose = verbose,
             Help = help,
+            Language = language,
+            ScriptArgs = scriptArgs,
+            WindowSize = size,
         };
+    }
+
+    private static bool TryParseSize(string? text, out (int, int) size)
+    {
+        size = default;
+        var parts = text?.Split('x');
+        if (parts is not { Length: 2 }) return false;
+        var ns = System.Globalization.NumberStyles.None;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[0], ns, inv, out int w) || !int.TryParse(parts[1], ns, inv, out int h)) return false;
+        if (w is < 320 or > 8192 || h is < 320 or > 8192) return false;
+        size = (w, h);
+        return true;
     }
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;

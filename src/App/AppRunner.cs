@@ -25,16 +25,19 @@ public static class AppRunner
         if (options.Verbose) Log.Verbose = true;
         if (!ApplyFolders(options)) return 2;
         if (options.RemoteConfigPath is { } rc && !RemoteConfigOverride.Install(rc)) return 2;
+        if (options.Language is { } language) Framework.DeviceLanguage.Override = language;
+        Tool.SetLaunchArgs(options.ScriptArgs);
+        var (width, height) = options.WindowSize;
 
         IAppHost host;
         if (options.Headless)
         {
-            host = new HeadlessHost(WindowWidth, WindowHeight, TargetFrameRate, paced: options.Frames is null);
+            host = new HeadlessHost(width, height, TargetFrameRate, paced: options.Frames is null);
         }
         else
         {
-            host = (IAppHost?)WindowHost.TryOpen(WindowWidth, WindowHeight, WindowTitle, TargetFrameRate, options.Verbose, out var reason)
-                ?? FallBack(reason, paced: options.Frames is null);
+            host = (IAppHost?)WindowHost.TryOpen(width, height, WindowTitle, TargetFrameRate, options.Verbose, out var reason)
+                ?? FallBack(reason, width, height, paced: options.Frames is null);
         }
         using (host)
         {
@@ -42,10 +45,10 @@ public static class AppRunner
         }
     }
 
-    private static IAppHost FallBack(string? reason, bool paced)
+    private static IAppHost FallBack(string? reason, int width, int height, bool paced)
     {
         Log.Warning($"No window ({reason}); running headless.");
-        return new HeadlessHost(WindowWidth, WindowHeight, TargetFrameRate, paced);
+        return new HeadlessHost(width, height, TargetFrameRate, paced);
     }
 
     private static bool ApplyFolders(AppOptions o)

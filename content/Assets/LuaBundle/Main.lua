@@ -1,20 +1,53 @@
--- Demo content v1: the title screen of a hero-battle game, drawn entirely from Lua.
--- The shell runs this file from the script bundle and then calls the global Main.
+-- Demo content: the title screen of a hero-battle game, then a login screen and the lobby, in English,
+-- Vietnamese or Simplified Chinese. The shell runs this file from the script bundle and then calls the
+-- global Main. Launch arguments (Tool.GetLaunchArg): start=login or start=lobby skip ahead, name=...
+-- names the player, still=1 freezes the demo's own animations, popup=daily opens the reward pop-up.
 local util = require "game.util"
 local backdrop = require "game.backdrop"
 local heroes = require "game.heroes"
 local sparks = require "game.sparks"
 local titleui = require "game.titleui"
 local netclient = require "game.netclient"
+local i18n = require "game.i18n"
+local login = require "game.login"
+local lobby = require "game.lobby"
+local chat = require "game.chat"
 
 local screen = {}
+local LOGIN_DELAY = 0.7 -- the cards' cheer plays before the login screen comes
+
+local function openLobby(name)
+  if screen.sparks then
+    sparks.close()
+    screen.sparks = false
+  end
+  screen.name = "lobby"
+  lobby.open(name)
+end
+
+local function openLogin()
+  screen.name = "login"
+  login.open(openLobby, Tool.GetLaunchArg("name"))
+  local plate = require("game.netpanel").plate()
+  if plate then plate.Transform:SetAsLastSibling() end
+end
 
 local function update(_, dt)
-  screen.time = screen.time + dt
+  if not screen.still then screen.time = screen.time + dt end
   backdrop.update(screen.time, dt)
-  heroes.update(screen.time, dt)
-  sparks.update(screen.time, dt)
-  titleui.update(screen.time, dt)
+  if screen.name == "title" then
+    heroes.update(screen.time, dt)
+    titleui.update(screen.time, dt)
+    if screen.loginAt and screen.time >= screen.loginAt then
+      screen.loginAt = nil
+      titleui.close()
+      heroes.close()
+      openLogin()
+    end
+  elseif screen.name == "lobby" then
+    lobby.update(screen.still and 0 or dt)
+  end
+  if screen.sparks and not screen.still then sparks.update(screen.time, dt) end
   -- F5 throws the game away and boots it again (a developer's reload)
   if Input.Current:GetKeyDown(KeyCode.F5) then Tool.ReloadGame() end
 end
@@ -23,12 +56,31 @@ function Main()
   print("Main: demo title screen (content v1)")
   math.randomseed(7)
   screen.time = 0
+  screen.still = util.still()
+  i18n.reset()
+  chat.loadWords()
   local camera = backdrop.open()
-  heroes.open()
-  sparks.open(camera)
-  titleui.open(function() heroes.cheer() end)
   UpdateBeat:Add(update, screen)
   netclient.open()
+  local start = Tool.GetLaunchArg("start")
+  if start == "lobby" then
+    openLobby(Tool.GetLaunchArg("name") or "Player")
+  elseif start == "login" then
+    if not screen.still then
+      sparks.open(camera)
+      screen.sparks = true
+    end
+    openLogin()
+  else
+    screen.name = "title"
+    heroes.open()
+    sparks.open(camera)
+    screen.sparks = true
+    titleui.open(function()
+      heroes.cheer()
+      screen.loginAt = screen.loginAt or screen.time + LOGIN_DELAY
+    end)
+  end
 end
 
 function OnApplicationFocus(focused) end
@@ -37,10 +89,10 @@ function OnApplicationPause(paused) end
 
 function OnApplicationQuit()
   UpdateBeat:Remove(update, screen)
-  sparks.close()
+  if screen.sparks then sparks.close() end
   netclient.close()
   print("Main: quit")
 end
 
--- The shell's translation hook: the demo is English only.
-function TEXT(text) return text end
+-- The shell's translation hook: the content's text table in the current language.
+function TEXT(text) return i18n.TEXT(text) end

@@ -39,6 +39,12 @@ end
 -- A little jump of all three cards (the start button's answer).
 function heroes.cheer() cheerAt = -1 end
 
+-- Takes the cards away (the lobby has its own hero list).
+function heroes.close()
+  for i = 1, #cards do SceneObject.Destroy(cards[i].go) end
+  cards = {}
+end
+
 function heroes.update(t, dt)
   if cheerAt < 0 then cheerAt = t end
   for i = 1, #cards do

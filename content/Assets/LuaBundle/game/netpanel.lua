@@ -48,6 +48,9 @@ function netpanel.online(on)
   if label then label.Color = on and Color.New(0.6, 1, 0.65, 1) or Color.New(1, 0.72, 0.4, 1) end
 end
 
+-- The panel's plate (screens in front of it bring it forward again), or nil.
+function netpanel.plate() return plate end
+
 function netpanel.close()
   plate, lines = nil, {}
 end

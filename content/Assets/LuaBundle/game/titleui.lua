@@ -2,7 +2,7 @@
 local util = require "game.util"
 
 local titleui = {}
-local title, tagline, button, buttonLabel, buttonImage
+local title, tagline, button, buttonLabel, buttonImage, version
 
 function titleui.open(onStart)
   local game = Framework.Game.Instance
@@ -36,12 +36,22 @@ function titleui.open(onStart)
   end)
 
   local ver = util.ui("Version", canvas, Vector2.New(1, 0), Vector2.New(1, 0), Vector2.New(1, 0), Vector2.New(-20, 14), Vector2.New(400, 26))
+  version = ver
   local _, v = util.label(ver, "Text", "demo content v1", 16)
   v.Alignment = TextAnchor.LowerRight
   v.Color = Color.New(0.85, 0.85, 1, 0.55)
 end
 
+-- Takes the title off the canvas (the login screen follows).
+function titleui.close()
+  for _, go in pairs({ title, tagline and tagline.SceneObject.Parent, button, version }) do
+    SceneObject.Destroy(go)
+  end
+  title, tagline, button, buttonLabel, buttonImage, version = nil, nil, nil, nil, nil, nil
+end
+
 function titleui.update(t)
+  if not title then return end
   local pulse = 0.5 + 0.5 * math.sin(t * 3)
   buttonImage.Color = Color.New(0.93, 0.5 + 0.06 * pulse, 0.22, 0.86 + 0.14 * pulse)
   local k = 1 + 0.025 * pulse

@@ -46,6 +46,9 @@ function util.pool()
   return machine and machine.templatePoolManager
 end
 
+-- The launch argument still=1 freezes the demo's own animations (golden screenshots).
+function util.still() return Tool.GetLaunchArg("still") == "1" end
+
 function util.lerp(a, b, k) return a + (b - a) * k end
 
 function util.clamp(x, lo, hi) if x < lo then return lo elseif x > hi then return hi end return x end

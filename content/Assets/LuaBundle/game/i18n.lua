@@ -1,0 +1,148 @@
+-- Localized texts and language fonts for the demo's screens. The text table is the content's
+-- Config/i18nJson.json (source text -> language key -> translation); the current language is the
+-- language manager's, switched and saved from here. Labels bound with i18n.bind are translated again
+-- (text and font) whenever the language changes.
+local json = require "game.json"
+
+local i18n = {}
+
+local TABLE = "Assets/PatchResources/Config/i18nJson.json"
+-- The languages the demo offers, in the order of its language buttons.
+i18n.LANGUAGES = { "English", "Vietnamese", "ChineseSimplified" }
+
+local NAMES = {}
+for name, value in pairs({ English = 10, Vietnamese = 39, ChineseSimplified = 40, Chinese = 6 }) do NAMES[value] = name end
+
+local data
+local bound = {}      -- label -> { key, args, font }  (font: the label's own font, put back for languages without one)
+local order = {}      -- labels in binding order (a stable refresh)
+local sources = {}   -- translation -> source text, for labels the template loader translated
+local fontOwner, fontPath, languageFont
+local listeners = {}
+
+local function manager() return MachineGame.Instance.languageManager end
+
+local function load()
+  if data then return data end
+  data = {}
+  local wrap = Framework.Game.Instance.resourceManager:LoadAssetByPath(TABLE, typeof(TextAsset))
+  if not wrap then
+    print("i18n: no text table at " .. TABLE .. "; texts stay in English")
+    return data
+  end
+  local ok, t = pcall(json.decode, wrap:ToText())
+  if ok and type(t) == "table" then data = t else print("i18n: the text table is unreadable: " .. tostring(t)) end
+  return data
+end
+
+-- The key string of the current language ("English", "Vietnamese", "ChineseSimplified").
+function i18n.language()
+  local lm = manager()
+  local v = lm and lm:GetAppLanguage()
+  if type(v) == "string" then return v end
+  return NAMES[v] or "English"
+end
+
+-- The translation of a source text in the current language (the text itself when there is none).
+-- Arguments replace {0}, {1}, ... after the lookup.
+function i18n.text(key, ...)
+  local entry = load()[key]
+  local s = entry and entry[i18n.language()]
+  if type(s) ~= "string" or s == "" then s = key end
+  local n = select("#", ...)
+  if n > 0 then
+    local args = { ... }
+    s = s:gsub("{(%d+)}", function(d)
+      local v = args[tonumber(d) + 1]
+      return v ~= nil and tostring(v) or nil
+    end)
+  end
+  return s
+end
+
+-- The global TEXT of the script contract: the shell translates template labels through it.
+function i18n.TEXT(text)
+  local t = i18n.text(text)
+  if t ~= text then sources[t] = text end
+  return t
+end
+
+-- The source text of a text that TEXT translated (the text itself otherwise).
+function i18n.source(text) return sources[text] or text end
+
+-- The current language's font (none when its labels keep the templates' fonts).
+function i18n.font()
+  local lm = manager()
+  local path = lm and lm:GetLanguageFontPath() or ""
+  if path == "" then return nil end
+  if path ~= fontPath or not languageFont then
+    fontOwner = fontOwner or SceneObject.New("LanguageFontOwner")
+    languageFont = Framework.ScriptAssets.CreateAssetByPath(fontOwner, path, typeof(Font))
+    fontPath = path
+    if not languageFont then print("i18n: the language font " .. path .. " did not load") end
+  end
+  return languageFont
+end
+
+local function apply(label, b)
+  label.Text = i18n.text(b.key, unpack(b.args, 1, b.n))
+  label.Font = i18n.font() or b.font
+end
+
+-- Shows the translation of key (with arguments) in the label, now and after every language switch.
+-- Without a key, the label's own (template) text is the key.
+function i18n.bind(label, key, ...)
+  if not label then return end
+  key = key or i18n.source(label.Text)
+  local b = bound[label]
+  if not b then
+    b = { font = label.Font }
+    bound[label] = b
+    order[#order + 1] = label
+  end
+  b.key, b.args, b.n = key, { ... }, select("#", ...)
+  apply(label, b)
+end
+
+-- Forgets the labels of a closed screen.
+function i18n.unbindAll()
+  bound, order = {}, {}
+end
+
+-- fn(languageKey) after each switch (screens re-translate what they build from code).
+function i18n.onChange(fn) listeners[#listeners + 1] = fn end
+
+function i18n.refresh()
+  local live = {}
+  for _, label in ipairs(order) do
+    local b = bound[label]
+    if b and not label.IsDestroyed then
+      apply(label, b)
+      live[#live + 1] = label
+    else
+      bound[label] = nil
+    end
+  end
+  order = live
+  for _, fn in ipairs(listeners) do fn(i18n.language()) end
+end
+
+-- Switches to a language of i18n.LANGUAGES and stores the player's choice.
+function i18n.set(key)
+  local lm = manager()
+  if not lm or key == i18n.language() then return end
+  lm:SetAppLanguage(key)
+  lm:SaveAppLanguage()
+  print("i18n: language " .. key)
+  i18n.refresh()
+end
+
+-- Every text a bound label shows now (tools and tests check their glyphs).
+function i18n.boundLabels() return order end
+
+function i18n.reset()
+  bound, order, listeners = {}, {}, {}
+  data, fontOwner, fontPath, languageFont = nil, nil, nil, nil
+end
+
+return i18n

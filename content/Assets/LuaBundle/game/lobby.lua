@@ -1,0 +1,228 @@
+-- The lobby: the player's bar (name, level, season progress, currencies, languages), the hero list,
+-- the event banners (a page view with dots), the news line, the events with their countdowns, the
+-- daily reward pop-up, the battle button and the world chat. Built from the UI templates.
+local uikit = require "game.uikit"
+local i18n = require "game.i18n"
+local util = require "game.util"
+local timefmt = require "game.timefmt"
+local langswitch = require "game.langswitch"
+local ticker = require "game.ticker"
+local chat = require "game.chat"
+local popup = require "game.popup"
+local netpanel = require "game.netpanel"
+
+local lobby = {}
+
+lobby.HEROES = {
+  { name = "Ember", role = "Mage", power = 1480, sprite = "hero_ember" },
+  { name = "Volt", role = "Assassin", power = 1610, sprite = "hero_volt" },
+  { name = "Grove", role = "Guardian", power = 1320, sprite = "hero_grove" },
+  { name = "Tide", role = "Healer", power = 1250, sprite = "hero_tide" },
+  { name = "Shade", role = "Ranger", power = 1190, sprite = "hero_shade" },
+  { name = "Frost", role = "Support", power = 990, sprite = "hero_frost" },
+}
+lobby.BANNERS = {
+  { sprite = "banner_0", title = "Season of Embers", text = "Win battles to unlock the Phoenix skin", ends = 3 * 86400 + 5 * 3600 },
+  { sprite = "banner_1", title = "Grove Festival", text = "Festival chests give double rewards", ends = 26 * 3600 + 1800 },
+  { sprite = "banner_2", title = "Tide Cup", text = "The top 100 teams share 50,000 gems", ends = 2 * 3600 + 15 * 60 },
+}
+lobby.EVENTS = {
+  { name = "Double XP weekend", ends = 100800 + 37 },
+  { name = "Guild war sign-up", ends = 5 * 3600 + 30 * 60 + 12 },
+  { name = "Flash sale: Frost skin", ends = 12 * 60 + 5 },
+}
+local XP, XP_NEXT, LEVEL, SEASON = 1240, 2000, 12, 3
+local ROW, PAGE_SECONDS = 84, 5
+
+local root, bar, view, dots, timers, coins
+local state
+
+local function number(n)
+  local s = tostring(math.floor(n))
+  local out = s:reverse():gsub("(%d%d%d)", "%1,"):reverse()
+  return (out:gsub("^,", ""))
+end
+
+local function selectHero(i)
+  state.hero = i
+  for k, item in ipairs(state.items) do
+    uikit.image(item, "").Color = k == i and Color.New(0.36, 0.28, 0.62, 1) or Color.New(0.17, 0.135, 0.32, 1)
+  end
+  uikit.image(bar, "Avatar").Sprite = uikit.sprite(bar, lobby.HEROES[i].sprite)
+end
+
+local function heroes(panel)
+  i18n.bind(uikit.label(panel, "Title"))
+  i18n.bind(uikit.label(panel, "Count"), "{0} heroes", #lobby.HEROES)
+  local content = uikit.find(panel, "List/Content")
+  content.Transform.SizeDelta = Vector2.New(0, #lobby.HEROES * ROW - (ROW - 76))
+  state.items = {}
+  for i, h in ipairs(lobby.HEROES) do
+    local item = uikit.spawn("HeroItem", content)
+    item.Name = "Hero_" .. h.name
+    item.Transform.AnchoredPosition = Vector2.New(0, -(i - 1) * ROW)
+    uikit.image(item, "Portrait").Sprite = uikit.sprite(item, h.sprite)
+    uikit.label(item, "Name").Text = h.name
+    i18n.bind(uikit.label(item, "Role"), h.role)
+    uikit.label(item, "PowerTag/Power").Text = number(h.power)
+    uikit.onClick(item, "", function() selectHero(i) end)
+    state.items[i] = item
+  end
+end
+
+local function banners(center)
+  view = uikit.find(center, "BannerView")
+  local content = uikit.find(view, "Content")
+  content.Transform.SizeDelta = Vector2.New(#lobby.BANNERS * 610, 0)
+  dots = uikit.find(center, "Dots")
+  local group = ComponentLookup.Get(dots, "ToggleGroup")
+  state.pageTimers = {}
+  local n = #lobby.BANNERS
+  for i, b in ipairs(lobby.BANNERS) do
+    local page = uikit.spawn("BannerPage", content)
+    page.Name = "Banner" .. i
+    page.Transform.AnchoredPosition = Vector2.New((i - 1) * 610, 0)
+    uikit.image(page, "").Sprite = uikit.sprite(page, b.sprite)
+    i18n.bind(uikit.label(page, "Title"), b.title)
+    i18n.bind(uikit.label(page, "Subtitle"), b.text)
+    state.pageTimers[i] = uikit.label(page, "Timer/Text")
+
+    local dot = uikit.spawn("Dot", dots)
+    dot.Transform.AnchoredPosition = Vector2.New(60 + (i - (n + 1) / 2) * 32, 0)
+    local toggle = ComponentLookup.Get(dot, "Toggle")
+    toggle.Group = group
+    toggle.IsOn = i == 1
+  end
+  state.pager = ComponentLookup.Get(view, "Framework.UI.PageView")
+  state.page, state.pageAt = 1, PAGE_SECONDS
+  state.pager.OnPageChanged = function(index)
+    state.page = index + 1
+    state.pageAt = state.time + PAGE_SECONDS
+  end
+end
+
+-- Turns the banner view to page i (1-based) through its dot, as a tap on the dot does.
+function lobby.showPage(i)
+  local dot = dots.Transform:GetChild(i - 1).SceneObject
+  ComponentLookup.Get(dot, "Toggle").IsOn = true
+end
+
+local function events(center)
+  local panel = uikit.find(center, "Events")
+  i18n.bind(uikit.label(panel, "Title"))
+  local rows = uikit.find(panel, "Rows")
+  state.eventTimers = {}
+  for i, e in ipairs(lobby.EVENTS) do
+    local row = uikit.spawn("EventRow", rows)
+    row.Transform.AnchoredPosition = Vector2.New(0, -(i - 1) * 34)
+    i18n.bind(uikit.label(row, "Name"), e.name)
+    state.eventTimers[i] = uikit.label(row, "Time")
+  end
+end
+
+-- Countdown texts, whole seconds (frozen with still=1).
+local function countdowns()
+  local passed = math.floor(state.time)
+  for i, b in ipairs(lobby.BANNERS) do
+    i18n.bind(state.pageTimers[i], "Ends in {0}", timefmt.duration(math.max(0, b.ends - passed)))
+  end
+  for i, e in ipairs(lobby.EVENTS) do
+    state.eventTimers[i].Text = timefmt.duration(math.max(0, e.ends - passed))
+  end
+  state.shownSecond = passed
+end
+
+local function topBar(name)
+  bar = uikit.find(root, "TopBar")
+  uikit.label(bar, "PlayerName").Text = name
+  i18n.bind(uikit.label(bar, "Level"), "Level {0}", LEVEL)
+  i18n.bind(uikit.label(bar, "Season/Title"), "Season {0}", SEASON)
+  i18n.bind(uikit.label(bar, "Season/Xp"), "{0} / {1} XP", number(XP), number(XP_NEXT))
+  state.fill = uikit.rect(bar, "Season/Bar/Fill")
+  state.fillTarget = XP / XP_NEXT
+  state.fillNow = util.still() and state.fillTarget or 0
+  state.fill.AnchorMax = Vector2.New(state.fillNow, 1)
+  coins = uikit.label(bar, "Coins/Amount")
+  state.coins = 12450
+  coins.Text = number(state.coins)
+  uikit.label(bar, "Gems/Amount").Text = "380"
+  langswitch.open(uikit.find(bar, "LangSlot"))
+end
+
+local function battle(center)
+  local caption = uikit.label(center, "BattleButton/Text")
+  local queue = uikit.label(center, "Queue")
+  i18n.bind(caption, "BATTLE")
+  i18n.bind(queue, "")
+  uikit.onClick(center, "BattleButton", function()
+    state.searching = not state.searching
+    i18n.bind(caption, state.searching and "CANCEL" or "BATTLE")
+    i18n.bind(queue, state.searching and "Finding a match…" or "")
+    print("Lobby: " .. (state.searching and "searching for a match" or "search cancelled"))
+  end)
+  i18n.bind(uikit.label(center, "DailyButton/Text"))
+  uikit.onClick(center, "DailyButton", popup.open)
+end
+
+-- Opens the lobby for the player name; the title and login screens are gone by then.
+function lobby.open(name)
+  state = { time = 0, searching = false }
+  root = uikit.spawn("Lobby")
+  root.Transform:Stretch()
+  topBar(name)
+  heroes(uikit.find(root, "HeroPanel"))
+  local center = uikit.find(root, "Center")
+  banners(center)
+  ticker.open(uikit.find(center, "Ticker/Lane"))
+  i18n.bind(uikit.label(center, "Ticker/Tag/Text"))
+  events(center)
+  battle(center)
+  chat.open(uikit.find(root, "ChatPanel"), name)
+  popup.create(function(amount)
+    state.coins = state.coins + amount
+    coins.Text = number(state.coins)
+  end)
+  selectHero(1)
+  countdowns()
+  -- the status panel stays in front, the hero list ends above it
+  local plate = netpanel.plate()
+  if plate then
+    plate.Transform:SetAsLastSibling()
+    local hero = uikit.rect(root, "HeroPanel")
+    hero.OffsetMin = Vector2.New(hero.OffsetMin.x, 16 + plate.Transform.SizeDelta.y + 12)
+  end
+  i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
+  if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
+  print("Lobby: open for " .. name)
+end
+
+function lobby.update(dt)
+  if not root then return end
+  if not util.still() then state.time = state.time + dt end
+  if state.fillNow < state.fillTarget then
+    state.fillNow = math.min(state.fillTarget, state.fillNow + dt * 0.8)
+    state.fill.AnchorMax = Vector2.New(state.fillNow, 1)
+  end
+  if math.floor(state.time) ~= state.shownSecond then countdowns() end
+  if not util.still() and state.time >= state.pageAt then
+    state.pageAt = state.time + PAGE_SECONDS
+    lobby.showPage(state.page % #lobby.BANNERS + 1)
+  end
+  ticker.update(dt)
+  popup.update(dt)
+end
+
+function lobby.isOpen() return root ~= nil end
+
+function lobby.root() return root end
+
+function lobby.state() return state end
+
+function lobby.close()
+  ticker.close()
+  chat.close()
+  popup.close_all()
+  root, bar, view, dots = nil, nil, nil, nil
+end
+
+return lobby

@@ -1,0 +1,62 @@
+-- The login screen: a name field limited by width (12 ASCII letters or 6 CJK characters), checked against
+-- the banned-word and reserved-name lists, and a Play button. onPlay(name) runs with the accepted name.
+local uikit = require "game.uikit"
+local i18n = require "game.i18n"
+local langswitch = require "game.langswitch"
+
+local login = {}
+local screen, field, errorLabel, onPlayFn
+
+local STATIC = { "Tagline", "Card/Title", "Card/Subtitle", "Card/Hint", "Card/NameField/Placeholder", "Card/PlayButton/Text" }
+
+local function showError(key)
+  if key then i18n.bind(errorLabel, key) else i18n.bind(errorLabel, "") end
+end
+
+-- Checks a name; returns the accepted name, or nil and the key of the reason.
+function login.check(name)
+  name = (name or ""):gsub("^%s+", ""):gsub("%s+$", "")
+  if name == "" then return nil, "Please enter a name" end
+  if not Tool.IsValidString(name) then return nil, "This name is not allowed" end
+  return name
+end
+
+function login.play()
+  local name, why = login.check(field and field.Text or "")
+  if not name then
+    showError(why)
+    print("Login: refused (" .. why .. ")")
+    return false
+  end
+  showError(nil)
+  print("Login: playing as " .. name)
+  local fn = onPlayFn
+  login.close()
+  if fn then fn(name) end
+  return true
+end
+
+function login.open(onPlay, suggested)
+  onPlayFn = onPlay
+  screen = uikit.spawn("LoginPanel")
+  screen.Transform:Stretch()
+  for _, path in ipairs(STATIC) do i18n.bind(uikit.label(screen, path)) end
+  errorLabel = uikit.label(screen, "Card/Error")
+  showError(nil)
+  field = uikit.get(screen, "Card/NameField", "InputField")
+  if suggested and field then field.Text = suggested end
+  uikit.onClick(screen, "Card/PlayButton", login.play)
+  langswitch.open(uikit.find(screen, "LangSlot"))
+  print("Login: open")
+end
+
+function login.field() return field end
+
+function login.isOpen() return screen ~= nil end
+
+function login.close()
+  if screen then SceneObject.Destroy(screen) end
+  screen, field, errorLabel, onPlayFn = nil, nil, nil, nil
+end
+
+return login
