@@ -21,7 +21,7 @@ public sealed partial class NetProtocol
         if (!funcListById.TryGetValue(ptoId, out var f))
             return null;
         IntPtr L = GetLuaStatePtr();
-        var state = ScriptState;
+        var state = HostState;
         if (L == IntPtr.Zero || state is null)
             return null;
         int top = lua_gettop(L);

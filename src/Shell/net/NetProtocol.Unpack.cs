@@ -17,7 +17,7 @@ public sealed partial class NetProtocol
         package.ReadBegin();
         if (!package.TryReadInt16(out short id) || !funcListById.TryGetValue(id, out var f))
             return false;
-        var state = ScriptState;
+        var state = HostState;
         IntPtr L = GetLuaStatePtr();
         if (state is null || L == IntPtr.Zero)
             return false;

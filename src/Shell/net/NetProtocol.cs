@@ -34,37 +34,71 @@ public sealed partial class NetProtocol : NetProtocolConfig
     private int _nameSpaceIndex;
     private string? _pendingError;
 
-    [ThreadStatic] private static LuaState? scriptState;
+    // The script host of each world, so that whichever thread steps a world finds its state; the
+    // thread's own slot serves code running outside any world.
+    private static readonly ConditionalWeakTable<World, LuaState> worldStates = new();
+    [ThreadStatic] private static LuaState? threadState;
 
     public NetProtocol(NetSocket socket) => _socket = socket;
 
     /// <summary>
     /// The script host's main state, used to publish functions, dispatch packets and call the connection
     /// handlers. The script host sets it when its state starts; it clears itself when that state is disposed.
-    /// Per thread, like the engine's current world: the App has one main thread, parallel test worlds each their own.
+    /// Kept per world (the calling thread's current world), like everything else a world owns: the App
+    /// has one, parallel test worlds each their own, and a world stepped from another thread keeps it.
+    /// Without a current world the calling thread has a slot of its own.
     /// </summary>
     public static LuaState? ScriptState
     {
-        get => scriptState is { IsDisposed: false } s ? s : null;
+        get => StateOf(World.Current);
         set
         {
-            if (ReferenceEquals(scriptState, value))
-                return;
-            scriptState = value;
-            if (value is not null)
+            var world = World.Current;
+            if (world is null)
             {
-                var captured = value;
-                value.Disposing += () =>
-                {
-                    if (ReferenceEquals(scriptState, captured))
-                        scriptState = null;
-                };
+                if (ReferenceEquals(threadState, value))
+                    return;
+                threadState = value;
             }
+            else
+            {
+                if (worldStates.TryGetValue(world, out var held) && ReferenceEquals(held, value))
+                    return;
+                if (value is null)
+                    worldStates.Remove(world);
+                else
+                    worldStates.AddOrUpdate(world, value);
+            }
+            if (value is not null)
+                ClearOnDispose(value, world is null ? null : new WeakReference<World>(world));
         }
     }
 
+    /// <summary>The script host of a world (null: the calling thread's slot); null when none or disposed.</summary>
+    internal static LuaState? StateOf(World? world)
+    {
+        var s = world is null ? threadState : worldStates.TryGetValue(world, out var w) ? w : null;
+        return s is { IsDisposed: false } ? s : null;
+    }
+
+    /// <summary>The script host of the world the connection lives in, whichever thread steps it.</summary>
+    internal LuaState? HostState => StateOf(_socket.World);
+
+    private static void ClearOnDispose(LuaState state, WeakReference<World>? world) => state.Disposing += () =>
+    {
+        if (world is null)
+        {
+            if (ReferenceEquals(threadState, state))
+                threadState = null;
+        }
+        else if (world.TryGetTarget(out var w) && worldStates.TryGetValue(w, out var held) && ReferenceEquals(held, state))
+        {
+            worldStates.Remove(w);
+        }
+    };
+
     /// <summary>The borrowed state of an outgoing call when set, else the script host's main state (zero without one).</summary>
-    public IntPtr GetLuaStatePtr() => _luaStatePtr != IntPtr.Zero ? _luaStatePtr : ScriptState?.L ?? IntPtr.Zero;
+    public IntPtr GetLuaStatePtr() => _luaStatePtr != IntPtr.Zero ? _luaStatePtr : HostState?.L ?? IntPtr.Zero;
 
     /// <summary>The connection's script name space: empty for "SocketDefault", else the connection's object name.</summary>
     public string GetNameSpace() =>
@@ -73,7 +107,7 @@ public sealed partial class NetProtocol : NetProtocolConfig
     /// <summary>Publishes the client-to-server functions into the script host's state.</summary>
     public override void OnConfigLoaded()
     {
-        var state = ScriptState;
+        var state = HostState;
         if (state is not null)
             Publish(state);
     }

@@ -13,7 +13,7 @@ public partial class NetSocket
     /// </summary>
     private void CallHandler(string name, short code, bool passCode)
     {
-        var state = NetProtocol.ScriptState;
+        var state = netProtocol.HostState;
         if (state is null || !state.IsHandedToScripts(this))
             return;
         CallHandler(state, name, code, passCode);

@@ -58,15 +58,17 @@ public sealed class OnlineDemoTests
     }
 
     [Fact]
-    public Task The_demo_logs_in_shows_the_answers_and_logs_in_again_after_a_reload() => LogInAndReload(withServerLoss: false);
+    public void The_demo_logs_in_shows_the_answers_and_logs_in_again_after_a_reload() => LogInAndReload(withServerLoss: false);
 
-    // Passes alone and with the shell tests; with every test assembly running at once the client
-    // has been seen to stay "online" after the server closed its session. Left out of CI until
-    // that is understood.
-    [Fact(Skip = "client misses the server's close when the whole suite runs at once; under investigation")]
-    public Task The_demo_goes_offline_when_the_server_is_gone_and_logs_in_again_when_it_is_back() => LogInAndReload(withServerLoss: true);
+    [Fact]
+    public void The_demo_goes_offline_when_the_server_is_gone_and_logs_in_again_when_it_is_back() => LogInAndReload(withServerLoss: true);
 
-    private async Task LogInAndReload(bool withServerLoss)
+    // The log capture of the kit belongs to this thread, so the whole test stays on it: the server is
+    // stopped by blocking, since an awaited stop that completes later (as on a busy machine) would go
+    // on on another thread, whose log entries the capture never sees.
+    private static void Stop(GameServer server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private void LogInAndReload(bool withServerLoss)
     {
         var server = StartServer();
         int port = server.Port;
@@ -93,7 +95,7 @@ public sealed class OnlineDemoTests
             if (withServerLoss)
             {
                 // the server goes away: offline, then back online once a server listens on the port again
-                await server.DisposeAsync();
+                Stop(server);
                 StepUntil(kit, () => Line(kit, 1).StartsWith("offline", StringComparison.Ordinal));
                 server = StartServer(port);
                 StepUntil(kit, () => Line(kit, 1) == "online: logged in as Player");
@@ -117,7 +119,7 @@ public sealed class OnlineDemoTests
             BuiltinResources.ClearCache();
             Directory.Delete(builtin, recursive: true);
             RemoteConfig.Clear();
-            await server.DisposeAsync();
+            Stop(server);
         }
     }
 

@@ -132,6 +132,43 @@ public sealed class NetSocketTests : IDisposable
         Assert.True(h.StepUntil(() => HasEvent("error")));
     }
 
+    // A world may be stepped by another thread than the one that set it up (an async test resuming
+    // on the pool, say): packets and connection events must still reach that world's scripts.
+    [Fact]
+    public void A_world_stepped_from_another_thread_still_reaches_its_scripts()
+    {
+        var server = h.StartServer();
+        var sock = h.NewSocket();
+        sock.LoadProtocolFromString(Schemas.Demo);
+        sock.Connect("127.0.0.1", server.Port);
+        var session = h.Await(server.NextSessionAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(h.StepUntil(() => HasEvent("connected")));
+
+        int setUpOn = Environment.CurrentManagedThreadId, steppedOn = setUpOn;
+        Exception? failure = null;
+        var other = new Thread(() =>
+        {
+            try
+            {
+                steppedOn = Environment.CurrentManagedThreadId;
+                h.Step();
+                h.Lua.DoString("rpc_server_Echo(5, 'x')");
+                Assert.True(h.StepUntil(() => HasEvent("echo")));
+                session.Cut();
+                Assert.True(h.StepUntil(() => HasEvent("eof")));
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        other.Start();
+        other.Join();
+        Assert.NotEqual(setUpOn, steppedOn);
+        Assert.Null(failure);
+        Assert.Equal(["connected self", "echo 5 x", "eof 17"], h.Events());
+    }
+
     [Fact]
     public void Event_bits_are_reported_connected_error_timeout_eof()
     {
