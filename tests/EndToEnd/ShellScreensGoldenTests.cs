@@ -32,6 +32,7 @@ public sealed class ShellScreensGoldenTests : IDisposable
     {
         ConfirmTwoButtons,
         ConfirmOneButton,
+        ConfirmLongMessage,
         UpdatePanel,
         DesktopDialog,
     }
@@ -54,6 +55,8 @@ public sealed class ShellScreensGoldenTests : IDisposable
     [InlineData(Screen.ConfirmTwoButtons, 1334, 750)]
     [InlineData(Screen.ConfirmTwoButtons, 2340, 1080)]
     [InlineData(Screen.ConfirmOneButton, 1024, 768)]
+    [InlineData(Screen.ConfirmLongMessage, 1024, 768)]
+    [InlineData(Screen.ConfirmLongMessage, 2340, 1080)]
     [InlineData(Screen.UpdatePanel, 1024, 768)]
     [InlineData(Screen.UpdatePanel, 2340, 1080)]
     [InlineData(Screen.DesktopDialog, 1024, 768)]
@@ -78,6 +81,8 @@ public sealed class ShellScreensGoldenTests : IDisposable
             var r = ScreenRect(label.SceneObject);
             Assert.True(Inside(r, panel), $"{label.SceneObject.Name} {r} sticks out of the panel {panel}");
             Assert.True(label.IsActiveAndEnabled && (label.Text.Length == 0 || label.LineCount >= 1), $"{label.SceneObject.Name} shows nothing");
+            Assert.True(label.PreferredHeight <= label.RectTransform!.Rect.Height + 0.5f,
+                $"{label.SceneObject.Name}: {label.PreferredHeight} units of text in a {label.RectTransform.Rect.Height} box");
         }
         var buttons = parts.Buttons.Select(b => ScreenRect(b.SceneObject)).ToArray();
         float scale = Math.Min(width / (float)DesignW, height / (float)DesignH);
@@ -217,7 +222,7 @@ public sealed class ShellScreensGoldenTests : IDisposable
         SceneObject Root(string name) => roots.First(o => o.Name == name);
         switch (screen)
         {
-            case Screen.ConfirmTwoButtons or Screen.ConfirmOneButton:
+            case Screen.ConfirmTwoButtons or Screen.ConfirmOneButton or Screen.ConfirmLongMessage:
             {
                 var dialogObject = Root("CSConfirm");
                 var dialog = dialogObject.GetComponent<CSConfirm>()!;
@@ -230,6 +235,16 @@ public sealed class ShellScreensGoldenTests : IDisposable
                     var buttons = new[] { dialog.doubleCancelButton!, dialog.doubleConfirmButton! };
                     return new Parts(Component<RectTransform>(dialogObject, "Panel").SceneObject,
                         [dialog.title!, dialog.content!, dialog.doubleCancelText!, dialog.doubleConfirmText!], buttons, dialog.doubleConfirmButton, dialog.doubleCancelButton);
+                }
+                if (screen == Screen.ConfirmLongMessage)
+                {
+                    dialog.SetButtonLabel("Thử lại", "Thoát");
+                    dialog.Show("Lỗi kết nối", string.Join(" ", Enumerable.Repeat(
+                        "Kết nối mạng đã hết thời gian chờ. Vui lòng kiểm tra kết nối mạng của bạn và thử lại.", 4)), null, null);
+                    Assert.True(dialog.content!.FontSize < 22 && dialog.content.FontSize >= CSConfirm.MinContentSize, $"message size {dialog.content.FontSize}");
+                    return new Parts(Component<RectTransform>(dialogObject, "Panel").SceneObject,
+                        [dialog.title!, dialog.content!, dialog.doubleCancelText!, dialog.doubleConfirmText!],
+                        [dialog.doubleCancelButton!, dialog.doubleConfirmButton!], dialog.doubleConfirmButton, dialog.doubleCancelButton);
                 }
                 dialog.SetButtonLabel("Retry", "");
                 dialog.Show("Tips", "The network connection timed out. Please check your network connection and try again.", null, null);

@@ -78,6 +78,8 @@ public sealed class DesktopDialogModal : Behaviour
     private DesktopDialog? _owner;
     private Action? _positive, _negative;
     private bool _answered;
+    private float _fittedScale = -1;
+    private const int MessageSize = 22;
 
     public TextLabel? Title { get; private set; }
     public TextLabel? Message { get; private set; }
@@ -118,9 +120,10 @@ public sealed class DesktopDialogModal : Behaviour
         m.Title = Label(p, "Title", title, 30, new Vector2(560, 44), new Vector2(0, top - 56), ShellSkin.TitleText, bold: true);
         var accent = Part(p, "Accent", new Vector2(56, 4), new Vector2(0, top - 88)).AddComponent<Image>();
         Skin(accent, ShellSkin.Rounded(2), ShellSkin.Accent);
-        m.Message = Label(p, "Message", message, 22, new Vector2(528, 128), new Vector2(0, 6), ShellSkin.BodyText, bold: false);
+        m.Message = Label(p, "Message", message, MessageSize, new Vector2(528, 128), new Vector2(0, 6), ShellSkin.BodyText, bold: false);
         m.Message.WordWrap = true;
         m.Message.LineSpacing = 1.15f;
+        m.FitMessage();
 
         float buttonY = -top + 32 + 28;
         if (negative is null)
@@ -149,6 +152,18 @@ public sealed class DesktopDialogModal : Behaviour
         _answered = true;
         _owner?.Closed(this);
         SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void OnLateUpdate() => FitMessage();
+
+    // Glyphs are set at whole pixel sizes, so how the message wraps depends on the canvas scale: fit again when it changes.
+    private void FitMessage()
+    {
+        if (Message is null || Message.IsGone) return;
+        float scale = Message.Canvas?.RootCanvas.ScaleFactor ?? 1f;
+        if (scale == _fittedScale) return;
+        _fittedScale = scale;
+        ShellSkin.FitText(Message, MessageSize, CSConfirm.MinContentSize);
     }
 
     protected override void OnUpdate()

@@ -61,6 +61,19 @@ public static class ShellSkin
         }
     }
 
+    /// <summary>
+    /// Sets a wrapped label to <paramref name="maxSize"/> and shrinks it a step at a time, down to
+    /// <paramref name="minSize"/>, until its text fits the label's height (long or translated messages).
+    /// </summary>
+    public static void FitText(TextLabel label, int maxSize, int minSize)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        label.FontSize = maxSize;
+        float height = label.RectTransform?.Rect.Height ?? 0;
+        if (!(height > 0) || label.Text.Length == 0) return;
+        while (label.FontSize > minSize && label.PreferredHeight > height) label.FontSize--;
+    }
+
     static int Pixels(float units) => float.IsFinite(units) ? Math.Clamp((int)MathF.Round(units * Density), 0, 256) : 0;
 
     // Distance from a point to a rounded rectangle of half size (hx, hy) with corner radius r (negative inside).
