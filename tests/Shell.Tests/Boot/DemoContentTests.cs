@@ -3,18 +3,82 @@ using VyxShell.Engine;
 
 namespace VyxShell.Shell.Tests.Boot;
 
-/// <summary>The repository's demo content on the boot fixture: it runs, reloads and runs again without a script error.</summary>
+/// <summary>
+/// The repository's demo content on the boot fixture: the title screen runs, reloads and runs again; the
+/// login screen leads to the lobby; the lobby opens directly with start=lobby, switches languages at run
+/// time (texts and fonts), masks banned words in the chat, and every text it shows in Vietnamese and
+/// Chinese has a glyph in the font its label draws with.
+/// </summary>
 [Collection("AppInfo")]
 public sealed class DemoContentTests
 {
-    private static string RepoContent([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
+    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
 
     private static void CopyDemo(Resources.ContentKit kit)
     {
-        string from = RepoContent();
+        string from = Path.Combine(RepoRoot(), "content");
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
             kit.Source(Path.GetRelativePath(from, file).Replace('\\', '/'), File.ReadAllBytes(file));
+    }
+
+    /// <summary>
+    /// The demo booted on the fixture with launch arguments, a device language, the App's built-in
+    /// resources (the language list) and a temp preference store; the process-wide pieces are put back on dispose.
+    /// </summary>
+    private sealed class Demo : IDisposable
+    {
+        private readonly string _builtin = BuiltinResources.Folder;
+        private readonly string _temp = Directory.CreateTempSubdirectory("vyx-demo-test-").FullName;
+
+        public Demo(SystemLanguage device = SystemLanguage.English, params string[] args)
+        {
+            foreach (var f in Directory.EnumerateFiles(Path.Combine(RepoRoot(), "src", "App", "BuiltinResources"), "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(_temp, "builtin", Path.GetRelativePath(Path.Combine(RepoRoot(), "src", "App", "BuiltinResources"), f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+            BuiltinResources.Folder = Path.Combine(_temp, "builtin");
+            Store = new Prefs(Path.Combine(_temp, "prefs.json"));
+            LanguageManager.Store = Store;
+            DeviceLanguage.Override = device;
+            I18nTool.Reset();
+            Tool.SetLaunchArgs(args.Select(a => new KeyValuePair<string, string>(a[..a.IndexOf('=')], a[(a.IndexOf('=') + 1)..])));
+            Kit = new BootKit(CopyDemo).Scene();
+            Kit.Boot();
+            Kit.Step(10);
+        }
+
+        public BootKit Kit { get; }
+        public Prefs Store { get; }
+
+        public SceneObject Lobby => SceneObject.Find("Lobby") ?? throw new Xunit.Sdk.XunitException("the lobby is not open");
+
+        public static SceneObject At(SceneObject root, string path) =>
+            root.Transform.Find(path)?.SceneObject ?? throw new Xunit.Sdk.XunitException($"no '{path}' under {root.Name}");
+
+        public static TextLabel Label(SceneObject root, string path) => At(root, path).GetComponent<TextLabel>()!;
+
+        public void Click(SceneObject root, string path)
+        {
+            At(root, path).GetComponent<Button>()!.OnClick.Invoke();
+            Kit.Step();
+        }
+
+        public List<string> Problems() =>
+            Kit.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message).ToList();
+
+        public void Dispose()
+        {
+            Kit.Dispose();
+            Tool.SetLaunchArgs([]);
+            DeviceLanguage.Override = null;
+            LanguageManager.Store = null;
+            BuiltinResources.Folder = _builtin;
+            I18nTool.Reset();
+            Directory.Delete(_temp, recursive: true);
+        }
     }
 
     [Fact]
@@ -36,5 +100,141 @@ public sealed class DemoContentTests
         var problems = kit.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message).ToList();
         Assert.Empty(problems);
         Assert.Null(BootFailure.Last);
+    }
+
+    [Fact]
+    public void Start_lobby_opens_the_filled_lobby_directly()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby", "name=Aria", "still=1");
+        var lobby = demo.Lobby;
+        Assert.Equal("Aria", Demo.Label(lobby, "TopBar/PlayerName").Text);
+        Assert.Equal("Level 12", Demo.Label(lobby, "TopBar/Level").Text);
+        Assert.Equal(6, Demo.At(lobby, "HeroPanel/List/Content").Children.Count);
+        Assert.Equal(3, Demo.At(lobby, "Center/BannerView/Content").Children.Count);
+        Assert.Equal(3, Demo.At(lobby, "Center/Dots").Children.Count);
+        Assert.Equal("Ends in 3d 05h", Demo.Label(lobby, "Center/BannerView/Content/Banner1/Timer/Text").Text);
+        Assert.Equal("New hero Volt has joined the arena!", demo.Kit.Lua<string>("require('game.ticker').current()"));
+        var timers = Demo.At(lobby, "Center/Events/Rows").Children.Select(r => Demo.Label(r, "Time").Text).ToArray();
+        Assert.Equal(["1d 04h", "5h 30m", "12m 05s"], timers);
+        Assert.Null(SceneObject.Find("LoginPanel"));
+        Assert.Empty(demo.Problems());
+    }
+
+    [Fact]
+    public void Title_leads_through_the_login_to_the_lobby_and_the_login_refuses_bad_names()
+    {
+        using var demo = new Demo(SystemLanguage.English);
+        var start = SceneObject.Find("StartButton")!;
+        start.GetComponent<Button>()!.OnClick.Invoke();
+        demo.Kit.Step(60);
+        Assert.Null(SceneObject.Find("StartButton"));
+        var login = SceneObject.Find("LoginPanel") ?? throw new Xunit.Sdk.XunitException("no login screen after the start button");
+
+        var field = Demo.At(login, "Card/NameField").GetComponent<InputField>()!;
+        var limit = Demo.At(login, "Card/NameField").GetComponent<InputFieldCharacterLimit>()!;
+        Assert.Equal(12, limit.MaxLimit);
+        Assert.NotNull(field.OnValidateInput);
+        Assert.Equal('\0', field.OnValidateInput!("你好你好你好", 6, '你')); // six CJK characters fill the 12 columns
+        Assert.Equal('a', field.OnValidateInput!("你好你好你", 5, 'a'));
+
+        foreach (var (name, reason) in new[] { ("", "Please enter a name"), ("  admin ", "This name is not allowed"), ("big noob", "This name is not allowed") })
+        {
+            field.Text = name;
+            demo.Click(login, "Card/PlayButton");
+            Assert.Equal(reason, Demo.Label(login, "Card/Error").Text);
+        }
+        field.Text = "Aria";
+        demo.Click(login, "Card/PlayButton");
+        demo.Kit.Step(2);
+        Assert.Null(SceneObject.Find("LoginPanel"));
+        Assert.Equal("Aria", Demo.Label(demo.Lobby, "TopBar/PlayerName").Text);
+        Assert.Empty(demo.Problems());
+    }
+
+    [Fact]
+    public void Language_buttons_switch_texts_and_fonts_at_run_time_and_store_the_choice()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby", "still=1");
+        var lobby = demo.Lobby;
+        var heading = Demo.Label(lobby, "HeroPanel/Title");
+        var battle = Demo.Label(lobby, "Center/BattleButton/Text");
+        var role = Demo.Label(lobby, "HeroPanel/List/Content/Hero_Ember/Role");
+        var timer = Demo.At(lobby, "Center/Events/Rows").Children[0];
+        var bold = heading.Font;
+        Assert.NotNull(bold);
+        Assert.Null(role.Font); // the default font
+
+        var steps = new (string Button, string Key, string Heading, string Battle, string Role, string Time, bool LanguageFont)[]
+        {
+            ("Vi", "Vietnamese", "Anh hùng", "CHIẾN ĐẤU", "Pháp sư", "1 ngày 04 giờ", true),
+            ("Zh", "ChineseSimplified", "英雄", "对战", "法师", "1天04小时", false),
+            ("En", "English", "Heroes", "BATTLE", "Mage", "1d 04h", false),
+        };
+        foreach (var s in steps)
+        {
+            demo.Click(lobby, "TopBar/LangSlot/LangSwitch/" + s.Button);
+            Assert.Equal((s.Heading, s.Battle, s.Role, s.Time), (heading.Text, battle.Text, role.Text, Demo.Label(timer, "Time").Text));
+            Assert.True(Demo.At(lobby, "TopBar/LangSlot/LangSwitch/" + s.Button + "/On").ActiveSelf, $"{s.Button} is lit");
+            if (s.LanguageFont)
+            {
+                Assert.NotNull(heading.Font);
+                Assert.NotSame(bold, heading.Font);
+                Assert.Same(heading.Font, role.Font); // every translated label draws with the language's font
+            }
+            else
+            {
+                Assert.Same(bold, heading.Font); // each label gets its own font back
+                Assert.Null(role.Font);
+            }
+            Assert.Equal(s.Key, demo.Store.GetString(LanguageManager.CurrentLanguageKey, ""));
+            Assert.Equal(s.Key, I18nTool.Lang);
+        }
+        Assert.Empty(demo.Problems());
+    }
+
+    [Theory]
+    [InlineData("you are a noob", "you are a ****")]
+    [InlineData("NOOB!! stupid", "****!! ******")]
+    [InlineData("đồ ngốc thật", "******* thật")]
+    [InlineData("你这个笨蛋", "你这个**")]
+    [InlineData("noobish plays, Nguyễn", "noobish plays, Nguyễn")] // whole words only
+    public void Chat_masks_banned_words_from_the_content_list(string typed, string shown)
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby", "name=Aria", "still=1");
+        var chat = Demo.At(demo.Lobby, "ChatPanel");
+        var input = Demo.At(chat, "Input").GetComponent<InputField>()!;
+        input.Text = typed;
+        demo.Click(chat, "SendButton");
+        var last = Demo.At(chat, "Lines/Content").Children[^1];
+        Assert.Equal((shown, "Aria"), (Demo.Label(last, "Body").Text, Demo.Label(last, "From").Text));
+        Assert.Equal("", input.Text);
+        Assert.Empty(demo.Problems());
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Vietnamese, "Anh hùng")]
+    [InlineData(SystemLanguage.ChineseSimplified, "英雄")]
+    public void Every_lobby_text_has_a_glyph_in_the_font_its_label_draws_with(SystemLanguage language, string heading)
+    {
+        Assert.True(language != SystemLanguage.ChineseSimplified || FallbackFonts.InstalledPath is not null,
+            "no CJK fallback font is installed (scripts/deps.sh installs fonts-droid-fallback)");
+        using var demo = new Demo(language, "start=lobby", "still=1", "popup=daily");
+        Assert.Equal(heading, Demo.Label(demo.Lobby, "HeroPanel/Title").Text);
+        var labels = demo.Kit.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<TextLabel>(includeInactive: true)).ToList();
+        Assert.True(labels.Count > 80, $"lobby labels: {labels.Count}");
+        var missing = new List<string>();
+        foreach (var label in labels)
+        {
+            var font = label.UsedFont!;
+            string text = label.Text;
+            for (int i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+            {
+                int cp = char.ConvertToUtf32(text, i);
+                if (!char.IsWhiteSpace(text, i) && !font.HasCharacter(cp))
+                    missing.Add($"U+{cp:X4} '{char.ConvertFromUtf32(cp)}' in \"{text}\" ({label.SceneObject.Name}, {font.Name})");
+            }
+        }
+        Assert.Empty(missing);
+        Assert.Empty(demo.Problems());
     }
 }
