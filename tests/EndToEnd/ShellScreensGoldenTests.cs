@@ -12,7 +12,8 @@ namespace VyxShell.EndToEnd;
 /// built in this process from the App's start scene, drawn in a real window and compared with committed
 /// golden pictures; and their layout at the smallest and widest supported screens. The boot itself is
 /// switched off ("Main Script" inactive) so each screen shows exactly the state the test puts it in.
-/// VYX_UPDATE_GOLDEN=1 rewrites the goldens; a mismatch leaves the drawn picture in the temp folder.
+/// VYX_UPDATE_GOLDEN=1 rewrites the goldens; a mismatch leaves the drawn picture in "golden-actual" beside
+/// the test assembly and names it in the failure.
 /// </summary>
 public sealed class ShellScreensGoldenTests : IDisposable
 {
@@ -364,7 +365,8 @@ internal static class GoldenPicture
             if (off <= expected.Pixels.Length * AllowedFraction) return;
             failure = $"{off} pixels differ by more than {ChannelTolerance} (largest {largest})";
         }
-        string written = Path.Combine(Path.GetTempPath(), Path.GetFileNameWithoutExtension(goldenPath) + "-actual.png");
+        string folder = Directory.CreateDirectory(Path.Combine(System.AppContext.BaseDirectory, "golden-actual")).FullName;
+        string written = Path.Combine(folder, Path.GetFileNameWithoutExtension(goldenPath) + "-actual.png");
         File.WriteAllBytes(written, actual.EncodeToPng());
         Assert.Fail($"{Path.GetFileName(goldenPath)}: {failure}; drawn picture: {written}");
     }
