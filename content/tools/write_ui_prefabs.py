@@ -241,9 +241,10 @@ def center_column():
         text("Title", rt((0, 1), (1, 1), (0.5, 1), (0, -8), (-36, 28)), "Events", 19, CREAM, "MiddleLeft", True),
         node("Rows", stretch(16, 10, 16, 40)),
     ])
-    daily = button("DailyButton", rt((0.5, 0), (0.5, 0), (1, 0), (-180, 22), (210, 64)), "Daily reward", [0.36, 0.3, 0.72, 1], 19, icon="icon_gift")
-    battle = button("BattleButton", rt((0.5, 0), (0.5, 0), (0.5, 0), (0, 18), (300, 76)), "BATTLE", ORANGE, 32)
-    ranked = text("Queue", rt((0.5, 0), (0.5, 0), (0, 0), (166, 22), (150, 64)), "", 16, LAVENDER, "MiddleLeft")
+    # the bottom row spans the column: the reward button, then the battle button with its queue line above
+    daily = button("DailyButton", rt((0, 0), (0, 0), (0, 0), (0, 22), (214, 68)), "Daily reward", [0.36, 0.3, 0.72, 1], 18, icon="icon_gift")
+    battle = button("BattleButton", rt((1, 0), (1, 0), (1, 0), (0, 18), (380, 76)), "BATTLE", ORANGE, 32)
+    ranked = text("Queue", rt((1, 0), (1, 0), (1, 0), (0, 100), (380, 24)), "", 16, GOLD, "MiddleCenter", True)
     return node("Center", {"AnchorMin": [0.5, 0], "AnchorMax": [0.5, 1], "Pivot": [0.5, 0.5],
                            "OffsetMin": [-305, 0], "OffsetMax": [305, 0]}, [], [pages, dots, ticker, events, daily, battle, ranked])
 

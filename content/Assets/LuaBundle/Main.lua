@@ -1,7 +1,8 @@
 -- Demo content: the title screen of a hero-battle game, then a login screen and the lobby, in English,
 -- Vietnamese or Simplified Chinese. The shell runs this file from the script bundle and then calls the
 -- global Main. Launch arguments (Tool.GetLaunchArg): start=login or start=lobby skip ahead, name=...
--- names the player, still=1 freezes the demo's own animations, popup=daily opens the reward pop-up.
+-- names the player, still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
+-- glyphcheck=1 logs whether the lobby's fonts hold every character it shows.
 local util = require "game.util"
 local backdrop = require "game.backdrop"
 local heroes = require "game.heroes"
@@ -23,6 +24,7 @@ local function openLobby(name)
   end
   screen.name = "lobby"
   lobby.open(name)
+  if Tool.GetLaunchArg("glyphcheck") == "1" then require("game.glyphcheck").run() end
 end
 
 local function openLogin()

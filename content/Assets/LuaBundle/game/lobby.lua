@@ -193,7 +193,7 @@ function lobby.open(name)
   end
   i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
-  print("Lobby: open for " .. name)
+  print("Lobby: open for " .. name .. " (" .. i18n.language() .. ")")
 end
 
 function lobby.update(dt)
