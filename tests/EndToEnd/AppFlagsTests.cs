@@ -8,6 +8,16 @@ public class AppFlagsTests
     [InlineData("--frames")]
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
+    [InlineData("--language")]
+    [InlineData("--language", "klingon")]
+    [InlineData("--language", "Unknown")]
+    [InlineData("--script-arg")]
+    [InlineData("--script-arg", "start")]
+    [InlineData("--script-arg", "=lobby")]
+    [InlineData("--script-arg", "a b=c")]
+    [InlineData("--window-size", "1024")]
+    [InlineData("--window-size", "100x100")]
+    [InlineData("--window-size", "1024x-768")]
     public void Bad_arguments_exit_2_with_the_usage(params string[] args)
     {
         var r = AppProcess.Run(args);
@@ -20,7 +30,8 @@ public class AppFlagsTests
     {
         var r = AppProcess.Run("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--cache-dir", "--packaged-dir", "--verbose" })
+        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--cache-dir", "--packaged-dir", "--verbose",
+                     "--language", "--script-arg", "--window-size" })
             Assert.Contains(flag, r.Stdout);
     }
 
@@ -42,5 +53,20 @@ public class AppFlagsTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void Language_and_script_arguments_reach_the_scripts_and_the_window_size_the_screen()
+    {
+        using var demo = new DemoContent();
+        var shot = Path.Combine(demo.Root, "lobby.png");
+        var r = AppProcess.Run([
+            "--headless", "--frames", "5", "--verbose", "--language", "vi_VN", "--window-size", "1024x768", "--screenshot", shot,
+            "--script-arg", "start=login", "--script-arg", "start=lobby", "--script-arg", "name=Linh=1", .. demo.Folders]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.Contains("Lobby: open for Linh=1 (Vietnamese)", r.Stdout); // the later start wins; a value may hold '='
+        Assert.DoesNotContain("Login: open", r.Stdout);
+        var tex = VyxShell.Engine.Texture2D.Decode(File.ReadAllBytes(shot))!;
+        Assert.Equal((1024, 768), (tex.Width, tex.Height));
     }
 }
