@@ -152,6 +152,49 @@ public sealed class DemoContentTests
     }
 
     [Fact]
+    public void Lobby_controls_turn_pages_claim_the_reward_queue_for_battle_and_survive_a_reload()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby", "still=1");
+        var lobby = demo.Lobby;
+        var view = Demo.At(lobby, "Center/BannerView").GetComponent<ScrollRect>()!;
+        Assert.Equal(0f, view.HorizontalNormalizedPosition, 3);
+        Demo.At(lobby, "Center/Dots").Children[2].GetComponent<Toggle>()!.IsOn = true; // a tap on the third dot
+        demo.Kit.Step(40);
+        Assert.Equal(1f, view.HorizontalNormalizedPosition, 2);
+        Assert.Equal(3, demo.Kit.Lua<int>("require('game.lobby').state().page"));
+        Assert.Equal(1, Demo.At(lobby, "Center/Dots").Children.Count(d => d.GetComponent<Toggle>()!.IsOn));
+
+        var popup = SceneObject.Find("DailyPopup");
+        Assert.Null(popup); // hidden until asked for
+        demo.Click(lobby, "Center/DailyButton");
+        popup = SceneObject.Find("DailyPopup")!;
+        Assert.Equal(1f, popup.GetComponent<CanvasGroup>()!.Alpha);
+        demo.Click(popup, "Card/ClaimButton");
+        demo.Click(popup, "Card/ClaimButton"); // once a day
+        Assert.Equal(("12,650", "Claimed"), (Demo.Label(lobby, "TopBar/Coins/Amount").Text, Demo.Label(popup, "Card/ClaimButton/Text").Text));
+        Assert.True(Demo.At(popup, "Card/Days/Day3/Claimed").ActiveSelf);
+        demo.Click(popup, "Card/CloseButton");
+        Assert.False(popup.ActiveSelf);
+        Assert.Single(demo.Kit.Lines("Popup: claimed"));
+
+        demo.Click(lobby, "Center/BattleButton");
+        Assert.Equal(("CANCEL", "Finding a match…"), (Demo.Label(lobby, "Center/BattleButton/Text").Text, Demo.Label(lobby, "Center/Queue").Text));
+        demo.Click(lobby, "Center/BattleButton");
+        Assert.Equal(("BATTLE", ""), (Demo.Label(lobby, "Center/BattleButton/Text").Text, Demo.Label(lobby, "Center/Queue").Text));
+
+        var avatar = Demo.At(lobby, "TopBar/Avatar").GetComponent<Image>()!;
+        demo.Click(lobby, "HeroPanel/List/Content/Hero_Tide");
+        Assert.Equal("hero_tide", Path.GetFileNameWithoutExtension(avatar.Sprite!.Name));
+
+        Tool.ReloadGame();
+        demo.Kit.Boot(20);
+        demo.Kit.Step(10);
+        Assert.NotSame(lobby, demo.Lobby);
+        Assert.Single(demo.Kit.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<Canvas>()), c => c.SceneObject.Transform.Find("Lobby") is not null);
+        Assert.Empty(demo.Problems());
+    }
+
+    [Fact]
     public void Language_buttons_switch_texts_and_fonts_at_run_time_and_store_the_choice()
     {
         using var demo = new Demo(SystemLanguage.English, "start=lobby", "still=1");
