@@ -1,5 +1,6 @@
 -- The title on the default UI canvas: the name, a tagline, a pulsing start button and the version.
 local util = require "game.util"
+local i18n = require "game.i18n"
 
 local titleui = {}
 local title, tagline, button, buttonLabel, buttonImage, version
@@ -19,6 +20,7 @@ function titleui.open(onStart)
   local tag = util.ui("Tagline", canvas, Vector2.New(0.5, 1), Vector2.New(0.5, 1), Vector2.New(0.5, 1), Vector2.New(0, -200), Vector2.New(900, 40))
   _, tagline = util.label(tag, "Text", "H E R O E S   O F   T H E   D U S K", 24, bold)
   tagline.Color = Color.New(1, 0.78, 0.55, 0.95)
+  i18n.bind(tagline)
   tagline.ShadowOffset = Vector2.New(2, -2)
 
   button = util.ui("StartButton", canvas, Vector2.New(0.5, 0), Vector2.New(0.5, 0), Vector2.New(0.5, 0), Vector2.New(0, 64), Vector2.New(320, 68))
@@ -28,6 +30,7 @@ function titleui.open(onStart)
   buttonImage.Color = Color.New(0.93, 0.5, 0.22, 1)
   local _, caption = util.label(button, "Text", "TAP TO START", 28, bold)
   caption.ShadowOffset = Vector2.New(2, -2)
+  i18n.bind(caption)
   buttonLabel = caption
   local click = ComponentLookup.Add(button, "Button")
   click.OnClick:AddListener(function()
