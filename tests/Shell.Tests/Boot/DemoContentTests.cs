@@ -137,7 +137,7 @@ public sealed class DemoContentTests
         Assert.Equal('\0', field.OnValidateInput!("你好你好你好", 6, '你')); // six CJK characters fill the 12 columns
         Assert.Equal('a', field.OnValidateInput!("你好你好你", 5, 'a'));
 
-        foreach (var (name, reason) in new[] { ("", "Please enter a name"), ("  admin ", "This name is not allowed"), ("big noob", "This name is not allowed") })
+        foreach (var (name, reason) in new[] { ("", "Please enter a name"), ("  admin ", "This name is not allowed"), ("big noob", "This name is not allowed"), ("Aria\U0001F389", "Emoji cannot be used in names") })
         {
             field.Text = name;
             demo.Click(login, "Card/PlayButton");

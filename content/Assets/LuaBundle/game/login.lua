@@ -17,6 +17,8 @@ end
 function login.check(name)
   name = (name or ""):gsub("^%s+", ""):gsub("%s+$", "")
   if name == "" then return nil, "Please enter a name" end
+  -- characters beyond the basic plane (emoji above all) have no glyph in the game's fonts
+  if name:find("[\240-\247]") then return nil, "Emoji cannot be used in names" end
   if not Tool.IsValidString(name) then return nil, "This name is not allowed" end
   return name
 end
