@@ -35,8 +35,10 @@ public sealed class AppOptions
           --language CODE     device language instead of the user's locale: a locale (en, vi, zh-CN,
                               vi_VN) or a language name (English, Vietnamese, ChineseSimplified);
                               a language the player saved in the game still comes first
-          --script-arg K=V    a value the scripts read with Tool.GetLaunchArg("K") (repeatable); the
-                              demo knows start=lobby, name=PLAYER, still=1 (animations frozen)
+          --script-arg K=V    a value the scripts read with Tool.GetLaunchArg("K") (repeatable, the
+                              last value of a key wins); the demo knows start=login or start=lobby,
+                              name=PLAYER, still=1 (its animations frozen), popup=daily (the reward
+                              pop-up open) and glyphcheck=1 (logs characters its fonts lack)
           --window-size WxH   window (or headless screen) size in pixels, default 1334x750
           --verbose           log everything, whatever the debug filter says
           --help              show this text
