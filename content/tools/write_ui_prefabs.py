@@ -68,11 +68,14 @@ def text(name, rect, txt, size, color=CREAM, align="MiddleCenter", bold=False, s
     return node(name, rect, [label(txt, size, color, align, bold, shadow)])
 
 
-def button(name, rect, caption, color=ORANGE, size=28, sprite="button", icon=None, children=()):
+def button(name, rect, caption, color=ORANGE, size=28, sprite="button", icon=None, children=(), outline=None):
     kids = []
     if icon:
         kids.append(node("Icon", rt((0, 0.5), (0, 0.5), (0, 0.5), (18, 2), (34, 34)), [image(icon, sliced=False)]))
-    kids.append(text("Text", stretch(58 if icon else 12, 4, 12, 0), caption, size, CREAM, "MiddleCenter", True))
+    caption_comps = [label(caption, size, CREAM, "MiddleCenter", True, shadow=outline is None)]
+    if outline:
+        caption_comps.append({"type": "Framework.UI.OutlineEx", "fields": {"outlineColor": outline, "outlineWidth": 1.6}})
+    kids.append(node("Text", stretch(58 if icon else 12, 4, 12, 0), caption_comps))
     kids.extend(children)
     return node(name, rect, [image(sprite, color, raycast=True),
                              {"type": "Button", "fields": {"TargetGraphic": {"$ref": "$self", "component": "Image"}}}], kids)
@@ -137,7 +140,10 @@ def login():
     ])
     root = node("LoginPanel", stretch(), [], [
         node("Scrim", stretch(), [image(None, [0.03, 0.02, 0.1, 0.45], raycast=True)]),
-        text("Logo", rt((0.5, 1), (0.5, 1), (0.5, 1), (0, -48), (900, 90)), "VYX ARENA", 72, CREAM, bold=True),
+        node("Logo", rt((0.5, 1), (0.5, 1), (0.5, 1), (0, -48), (900, 90)), [
+            label("VYX ARENA", 72, CREAM, bold=True, shadow=False),
+            {"type": "Framework.UI.OutlineEx", "fields": {"outlineColor": [0.2, 0.07, 0.25, 0.9], "outlineWidth": 2.5, "flowLight": True}},
+        ]),
         text("Tagline", rt((0.5, 1), (0.5, 1), (0.5, 1), (0, -138), (900, 30)), "H E R O E S   O F   T H E   D U S K", 20, [1, 0.78, 0.55, 0.95], bold=True),
         card,
         node("LangSlot", rt((1, 1), (1, 1), (1, 1), (-20, -20), (194, 44))),
@@ -243,7 +249,7 @@ def center_column():
     ])
     # the bottom row spans the column: the reward button, then the battle button with its queue line above
     daily = button("DailyButton", rt((0, 0), (0, 0), (0, 0), (0, 22), (214, 68)), "Daily reward", [0.36, 0.3, 0.72, 1], 18, icon="icon_gift")
-    battle = button("BattleButton", rt((1, 0), (1, 0), (1, 0), (0, 18), (380, 76)), "BATTLE", ORANGE, 32)
+    battle = button("BattleButton", rt((1, 0), (1, 0), (1, 0), (0, 18), (380, 76)), "BATTLE", ORANGE, 32, outline=[0.45, 0.16, 0.04, 0.85])
     ranked = text("Queue", rt((1, 0), (1, 0), (1, 0), (0, 100), (380, 24)), "", 16, GOLD, "MiddleCenter", True)
     return node("Center", {"AnchorMin": [0.5, 0], "AnchorMax": [0.5, 1], "Pivot": [0.5, 0.5],
                            "OffsetMin": [-305, 0], "OffsetMax": [305, 0]}, [], [pages, dots, ticker, events, daily, battle, ranked])

@@ -3,6 +3,7 @@
 local uikit = require "game.uikit"
 local i18n = require "game.i18n"
 local langswitch = require "game.langswitch"
+local util = require "game.util"
 
 local login = {}
 local screen, field, errorLabel, onPlayFn
@@ -43,6 +44,8 @@ function login.open(onPlay, suggested)
   screen = uikit.spawn("LoginPanel")
   screen.Transform:Stretch()
   for _, path in ipairs(STATIC) do i18n.bind(uikit.label(screen, path)) end
+  -- the logo's light sweep is an animation too
+  if util.still() then uikit.get(screen, "Logo", "Framework.UI.OutlineEx").flowLight = false end
   errorLabel = uikit.label(screen, "Card/Error")
   showError(nil)
   field = uikit.get(screen, "Card/NameField", "InputField")
