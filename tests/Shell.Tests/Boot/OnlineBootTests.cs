@@ -127,6 +127,10 @@ public sealed class OnlineBootTests : IDisposable
     public void Servers_open_the_boot_updates_to_the_newest_content_and_starts_it()
     {
         Prepare(autoUpdate: "true");
+        // Bundles answer after a short pause, so the panel's download text is on screen for several frames
+        // even on a loaded machine. The pause stays well inside the stall time-out: a frame takes at least
+        // 1 ms here and moves the clock 0.1 s, so 100 ms are at most 10 of the 20 seconds.
+        _server.Faults.Set("*_ab*", new FaultRule { FirstByteDelayMs = 100 });
         RunUntil(() => _kit.Machine.CurrentState == StartUpState.StateStartGame, "the start of the game");
 
         Assert.Equal([0, 2, 1, 3, 4, 5, 6, 7, 8, 9], States());

@@ -114,12 +114,19 @@ end", "surface");
     public void IsOverUI_allocates_nothing()
     {
         UiKit.Image(_kit.Root, "Panel", 100, 50, 100, 100);
+        // The least of three rounds: a one-off allocation by the runtime (a method promoted by the tiered
+        // compiler mid-round on a busy machine) is not the call's, while a per-call allocation shows in every round.
         long Measure()
         {
             for (int i = 0; i < 10; i++) Tool.IsOverUI();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 1000; i++) Tool.IsOverUI();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            long least = long.MaxValue;
+            for (int round = 0; round < 3; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 1000; i++) Tool.IsOverUI();
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
         }
         _kit.MoveTo(150, 100);
         Assert.Equal(0, Measure());
