@@ -32,23 +32,6 @@ public sealed class LobbyScreenshotTests
         return (tex, r.Stdout);
     }
 
-    /// <summary>Pixels whose largest channel difference is above <paramref name="threshold"/>, and the mean difference per channel.</summary>
-    internal static (int Different, double Mean) Compare(Texture2D a, Texture2D b, int threshold = 48)
-    {
-        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
-        var pa = a.Pixels;
-        var pb = b.Pixels;
-        int different = 0;
-        long sum = 0;
-        for (int i = 0; i < pa.Length; i++)
-        {
-            int dr = Math.Abs(pa[i].R - pb[i].R), dg = Math.Abs(pa[i].G - pb[i].G), db = Math.Abs(pa[i].B - pb[i].B);
-            sum += dr + dg + db;
-            if (Math.Max(dr, Math.Max(dg, db)) > threshold) different++;
-        }
-        return (different, sum / (3.0 * pa.Length));
-    }
-
     /// <summary>A picture with content everywhere: many colours, and no band of the screen in one flat colour.</summary>
     private static void AssertNotBlank(Texture2D t)
     {
@@ -81,18 +64,7 @@ public sealed class LobbyScreenshotTests
     {
         var (shot, stdout) = Shoot("en", "lobby-en.png");
         AssertGlyphs(stdout);
-        if (Environment.GetEnvironmentVariable("VYX_UPDATE_GOLDEN") == "1")
-        {
-            File.WriteAllBytes(Golden, shot.EncodeToPng());
-            return;
-        }
-        Assert.True(File.Exists(Golden), $"no golden picture at {Golden} (VYX_UPDATE_GOLDEN=1 writes it)");
-        var golden = Texture2D.Decode(File.ReadAllBytes(Golden))!;
-        var (different, mean) = Compare(shot, golden);
-        // a few anti-aliased edges may differ between GL drivers; a moved panel or a changed text does not pass
-        double share = different / (double)(shot.Width * shot.Height);
-        Assert.True(share < 0.002 && mean < 1.5,
-            $"{different} pixels ({share:P2}) differ from the golden, mean difference {mean:F2}; the picture drawn is {Path.Combine(Output, "lobby-en.png")}");
+        GoldenPicture.Match(shot, Golden);
     }
 
     [WindowFact]
@@ -108,7 +80,7 @@ public sealed class LobbyScreenshotTests
             texts[language] = shot;
         }
         // the same layout in other words: the pictures differ where the texts are
-        var (different, _) = Compare(texts["vi"], texts["zh-CN"]);
+        var (different, _) = GoldenPicture.Difference(texts["vi"].Pixels, texts["zh-CN"].Pixels);
         Assert.True(different > 5000, $"the Vietnamese and Chinese lobbies differ in only {different} pixels");
     }
 
@@ -124,12 +96,13 @@ public sealed class LobbyScreenshotTests
             a.Pixels[y * 200 + x] = c;
             b.Pixels[y * 200 + x] = c;
         }
-        Assert.Equal((0, 0.0), Compare(a, b));
+        Assert.Equal((0, 0), GoldenPicture.Difference(a.Pixels, b.Pixels));
         for (int y = 40; y < 60; y++)
         for (int x = 20; x < 60; x++)
             b.Pixels[y * 200 + x] = new Color32(255, 255, 255, 255);
-        var (different, mean) = Compare(a, b);
+        var (different, largest) = GoldenPicture.Difference(a.Pixels, b.Pixels);
         Assert.Equal(800, different);
-        Assert.True(mean > 1.5);
+        Assert.True(different > a.Pixels.Length * GoldenPicture.AllowedFraction, "a moved panel is more than the allowed share");
+        Assert.True(largest > GoldenPicture.ChannelTolerance);
     }
 }
