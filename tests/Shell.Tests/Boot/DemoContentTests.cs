@@ -186,10 +186,13 @@ public sealed class DemoContentTests
         demo.Click(lobby, "HeroPanel/List/Content/Hero_Tide");
         Assert.Equal("hero_tide", Path.GetFileNameWithoutExtension(avatar.Sprite!.Name));
 
+        int chatPatterns = Filter.ChatPatterns.Count, namePatterns = Filter.Patterns.Count;
         Tool.ReloadGame();
         demo.Kit.Boot(20);
         demo.Kit.Step(10);
         Assert.NotSame(lobby, demo.Lobby);
+        // the shell's word lists last for the run: the reloaded scripts do not add them again
+        Assert.Equal((chatPatterns, namePatterns), (Filter.ChatPatterns.Count, Filter.Patterns.Count));
         Assert.Single(demo.Kit.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<Canvas>()), c => c.SceneObject.Transform.Find("Lobby") is not null);
         Assert.Empty(demo.Problems());
     }

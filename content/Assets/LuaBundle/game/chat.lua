@@ -30,10 +30,17 @@ local function patterns(path)
 end
 
 -- Hands the banned words to the shell: every word to the chat list and the name list, the reserved
--- names to the name list only. Once per script state.
+-- names to the name list only. The shell's lists last for the whole run and never drop a pattern, so a
+-- reload (a new script state) finds them filled: a banned word the chat already refuses tells.
+local PROBE = "noob"
+
 function chat.loadWords()
   if loaded then return end
   loaded = true
+  if not Tool.IsValidChatString(PROBE) then
+    print("chat: banned words already loaded")
+    return
+  end
   local words = patterns(WORDS)
   for _, p in ipairs(words) do
     Tool.FilterAddChatPattern(p)
