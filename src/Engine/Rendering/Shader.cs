@@ -13,6 +13,13 @@ public readonly record struct ShaderProperty(string Name, MaterialValue Default)
 /// <item>"Vyx/Gray": as default, then RGB replaced by its luma (0.299, 0.587, 0.114).</item>
 /// <item>"Vyx/Tint": as default, then RGB lifted towards "_Black": rgb + (1 − rgb) × _Black.rgb; (0, 0, 0, 0) leaves it unchanged.</item>
 /// <item>"Vyx/CustomAlpha": as default, alpha multiplied by "_CustomAlpha" (1).</item>
+/// <item>"Vyx/ProgressBar": a two-layer bar, drawn with the default program. The sprite is a vertical
+/// strip of "_Cells" (4) equal cells, cell 0 at the top; the bar is one cell in size (the sprite's pivot
+/// applied to the cell). A sprite renderer emits, back to front: cell "_BgIndex" (0) over the full width,
+/// cell "_DarkIndex" (-1: none) over the left "_FillDark" (1) of it, cell "_ShowIndex" (0) over the left
+/// "_Fill" (1); positions and UVs are clipped alike (FlipX fills from the right). Fills are clamped to
+/// 0..1, a cell index outside the strip draws nothing. These values shape the geometry, not uniforms,
+/// so bars with different fills still share a batch.</item>
 /// </list>
 /// Any other name is an unknown shader: it declares nothing and draws like "Sprites/Default".
 /// </summary>
@@ -23,6 +30,7 @@ public sealed class Shader : Asset
     public const string Gray = "Vyx/Gray";
     public const string Tint = "Vyx/Tint";
     public const string CustomAlpha = "Vyx/CustomAlpha";
+    public const string ProgressBar = "Vyx/ProgressBar";
 
     /// <summary>Most uniforms (after the main texture) a shader binds.</summary>
     public const int MaxUniforms = 4;
@@ -75,15 +83,15 @@ public sealed class Shader : Asset
     {
         var mainTex = new ShaderProperty("_MainTex", MaterialValue.Tex(null));
         var color = new ShaderProperty("_Color", MaterialValue.Color(Color.White));
-        void Add(string name, BuiltinShader kind, ShaderProperty[] extra)
+        void Add(string name, BuiltinShader kind, ShaderProperty[] extra, bool bindExtra = true)
         {
             var props = new ShaderProperty[2 + extra.Length];
             props[0] = mainTex;
             props[1] = color;
             extra.CopyTo(props, 2);
-            var uniforms = new string[1 + extra.Length];
+            var uniforms = new string[1 + (bindExtra ? extra.Length : 0)];
             uniforms[0] = "_Color";
-            for (int i = 0; i < extra.Length; i++) uniforms[i + 1] = extra[i].Name;
+            for (int i = 1; i < uniforms.Length; i++) uniforms[i] = extra[i - 1].Name;
             Registry[name] = new Shader(name, kind, props, uniforms) { IsBuiltin = true };
         }
         Add(SpritesDefault, BuiltinShader.Default, []);
@@ -91,6 +99,15 @@ public sealed class Shader : Asset
         Add(Gray, BuiltinShader.Gray, []);
         Add(Tint, BuiltinShader.Tint, [new ShaderProperty("_Black", MaterialValue.Color(new Color(0, 0, 0, 0)))]);
         Add(CustomAlpha, BuiltinShader.CustomAlpha, [new ShaderProperty("_CustomAlpha", MaterialValue.Float(1f))]);
+        Add(ProgressBar, BuiltinShader.Default,
+        [
+            new ShaderProperty(ProgressBarGeometry.BgIndex, MaterialValue.Int(0)),
+            new ShaderProperty(ProgressBarGeometry.DarkIndex, MaterialValue.Int(-1)),
+            new ShaderProperty(ProgressBarGeometry.ShowIndex, MaterialValue.Int(0)),
+            new ShaderProperty(ProgressBarGeometry.FillDark, MaterialValue.Float(1f)),
+            new ShaderProperty(ProgressBarGeometry.Fill, MaterialValue.Float(1f)),
+            new ShaderProperty(ProgressBarGeometry.Cells, MaterialValue.Float(4f)),
+        ], bindExtra: false);
     }
 
     internal static Vector4 DefaultUniform(string name) => name == "_Color" ? Vector4.One : Vector4.Zero;

@@ -5,7 +5,8 @@ namespace VyxShell.Engine;
 /// <summary>
 /// Draws a <see cref="Sprite"/> as one quad in the object's local XY plane, the sprite's pivot at the
 /// object's origin, coloured by <see cref="Color"/> (vertex colour). Samples the sprite's texture
-/// unless the property block overrides "_MainTex". Nine-slice borders are not drawn sliced.
+/// unless the property block overrides "_MainTex". Nine-slice borders are not drawn sliced. With a
+/// "Vyx/ProgressBar" material it draws the bar's layers instead (see <see cref="Shader"/>).
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
@@ -23,6 +24,12 @@ public sealed class SpriteRenderer : Renderer
     {
         var s = Sprite;
         if (s is null) return;
+        var material = GetItemMaterial(item);
+        if (ProgressBarGeometry.Draws(material))
+        {
+            ProgressBarGeometry.Emit(sink, Transform.LocalToWorldMatrix, s, material, Block, Color, FlipX, FlipY);
+            return;
+        }
         var b = s.LocalBounds;
         var uv = s.UvRect;
         if (FlipX) (uv.X, uv.Z) = (uv.Z, uv.X);
