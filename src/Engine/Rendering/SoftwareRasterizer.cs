@@ -174,8 +174,12 @@ internal static class SoftwareRasterizer
         dst.A = Color32.ToByte(sa + dst.A / 255f * ia);
     }
 
+    // Always evaluated from the same endpoint of an edge (the lower, then the left one), so two triangles
+    // sharing it get exactly opposite values and the top-left rule gives each pixel on it to one of them.
     private static float Edge(float ax, float ay, float bx, float by, float px, float py) =>
-        (bx - ax) * (py - ay) - (by - ay) * (px - ax);
+        ay < by || (ay == by && ax <= bx)
+            ? (bx - ax) * (py - ay) - (by - ay) * (px - ax)
+            : -((ax - bx) * (py - by) - (ay - by) * (px - bx));
 
     private static bool Inside(float w, bool topLeft) => w > 0 || (w == 0 && topLeft);
 

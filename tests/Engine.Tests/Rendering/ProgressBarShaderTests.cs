@@ -11,9 +11,9 @@ public class ProgressBarShaderTests
     ];
 
     /// <summary>A 4 × 16 px atlas: four 4 × 4 cells stacked vertically, cell 0 in the top rows.</summary>
-    private static Texture2D Atlas()
+    private static Texture2D Atlas(FilterMode filter = FilterMode.Point)
     {
-        var t = new Texture2D(4, 16) { Name = "bar" };
+        var t = new Texture2D(4, 16) { Name = "bar", FilterMode = filter };
         for (int y = 0; y < 16; y++)
             for (int x = 0; x < 4; x++)
                 t.Pixels[y * 4 + x] = CellColours[3 - y / 4];
@@ -151,5 +151,24 @@ public class ProgressBarShaderTests
             (105, Show), (145, Show), (155, Dark), (158, Dark), (165, Bg), (195, Bg), // right: 0.5 / 0.6
         ];
         foreach (var (x, c) in expected) Assert.True(c == f.Backend.ScreenPixel(x, 50), $"x={x}: {f.Backend.ScreenPixel(x, 50)} expected {c}");
+    }
+
+    [Theory]
+    [InlineData(1.6f, 0.4f, 0.25f)]
+    [InlineData(0.8f, 1f, 0.25f)]
+    [InlineData(0.8f, 0.4f, 0.5f)]
+    [InlineData(0.8f, 0.4f, 0.3f)]
+    public void The_fill_covers_every_pixel_of_its_area_with_no_seam_showing_the_layers_below(float scaleX, float scaleY, float fill)
+    {
+        // the fill quad's diagonal runs through pixel centres: its two triangles must meet exactly
+        using var f = new RenderFixture(width: 200, height: 100, rasterize: true);
+        f.AddCamera(size: 0.5f);
+        var bar = AddBar(f, BarMaterial(bg: 0, dark: 1, show: 2, fillDark: 1f, fill: fill));
+        bar.Transform.LocalScale = new Vector3(scaleX, scaleY, 1);
+        f.Frame();
+        int filled = 0;
+        foreach (var c in f.Backend.ScreenPixels)
+            if (c == CellColours[2]) filled++;
+        Assert.Equal(MathF.Round(scaleX * fill * 100) * MathF.Round(scaleY * 100), filled);
     }
 }
