@@ -5,8 +5,9 @@ namespace VyxShell.Engine;
 /// <summary>
 /// The quads of a sprite drawn with the "Vyx/ProgressBar" shader: background, trailing layer and fill,
 /// back to front, each a cell of the sprite's vertical strip (cell 0 at the top) clipped from the left
-/// (from the right with FlipX) to its fraction of the width. Values come from the property block, then
-/// the material, then the shader's defaults.
+/// (from the right with FlipX) to its fraction of the width. With a bilinear texture the cell's UVs are
+/// inset half a texel at its top and bottom. Values come from the property block, then the material,
+/// then the shader's defaults.
 /// </summary>
 internal static class ProgressBarGeometry
 {
@@ -52,7 +53,7 @@ internal static class ProgressBarGeometry
         private readonly ref readonly Matrix4x4 _m;
         private readonly RectF _bounds;
         private readonly Vector4 _uv;
-        private readonly float _y0, _y1, _cellV;
+        private readonly float _y0, _y1, _cellV, _inset;
         private readonly int _cells;
         private readonly Color32 _color;
         private readonly bool _flipX, _flipY;
@@ -71,6 +72,8 @@ internal static class ProgressBarGeometry
             _y0 = -sprite.Pivot.Y * cellHeight;
             _y1 = _y0 + cellHeight;
             _cellV = (_uv.W - _uv.Y) / cells;
+            // cells touch: a filtered sample at a cell's top or bottom row would blend in the neighbour
+            _inset = sprite.Texture.FilterMode == FilterMode.Bilinear ? MathF.Min(0.5f / sprite.Texture.Height, _cellV * 0.5f) : 0f;
         }
 
         public void Layer(int cell, float fraction)
@@ -78,7 +81,7 @@ internal static class ProgressBarGeometry
             if ((uint)cell >= (uint)_cells) return;
             float f = float.IsNaN(fraction) ? 0f : Math.Clamp(fraction, 0f, 1f);
             if (f <= 0f) return;
-            float vTop = _uv.W - cell * _cellV, vBottom = vTop - _cellV;
+            float vTop = _uv.W - cell * _cellV - _inset, vBottom = vTop - _cellV + 2f * _inset;
             if (_flipY) (vTop, vBottom) = (vBottom, vTop);
             float width = f * _bounds.Width, uEnd = _uv.X + f * (_uv.Z - _uv.X);
             float x0, x1, u0, u1;

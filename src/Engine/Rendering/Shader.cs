@@ -17,7 +17,8 @@ public readonly record struct ShaderProperty(string Name, MaterialValue Default)
 /// strip of "_Cells" (4) equal cells, cell 0 at the top; the bar is one cell in size (the sprite's pivot
 /// applied to the cell). A sprite renderer emits, back to front: cell "_BgIndex" (0) over the full width,
 /// cell "_DarkIndex" (-1: none) over the left "_FillDark" (1) of it, cell "_ShowIndex" (0) over the left
-/// "_Fill" (1); positions and UVs are clipped alike (FlipX fills from the right). Fills are clamped to
+/// "_Fill" (1); positions and UVs are clipped alike (FlipX fills from the right; a bilinear texture's cells
+/// are sampled half a texel inside their top and bottom so neighbours never bleed in). Fills are clamped to
 /// 0..1, a cell index outside the strip draws nothing. These values shape the geometry, not uniforms,
 /// so bars with different fills still share a batch.</item>
 /// </list>

@@ -154,16 +154,18 @@ public class ProgressBarShaderTests
     }
 
     [Theory]
-    [InlineData(1.6f, 0.4f, 0.25f)]
-    [InlineData(0.8f, 1f, 0.25f)]
-    [InlineData(0.8f, 0.4f, 0.5f)]
-    [InlineData(0.8f, 0.4f, 0.3f)]
-    public void The_fill_covers_every_pixel_of_its_area_with_no_seam_showing_the_layers_below(float scaleX, float scaleY, float fill)
+    [InlineData(1.6f, 0.4f, 0.25f, FilterMode.Point)]
+    [InlineData(0.8f, 1f, 0.25f, FilterMode.Point)]
+    [InlineData(0.8f, 0.4f, 0.5f, FilterMode.Point)]
+    [InlineData(0.8f, 0.4f, 0.3f, FilterMode.Point)]
+    [InlineData(1f, 1f, 1f, FilterMode.Bilinear)]  // filtered: the neighbouring cells do not bleed in
+    [InlineData(1.6f, 0.4f, 0.5f, FilterMode.Bilinear)]
+    public void The_fill_covers_every_pixel_of_its_area_in_its_own_colour(float scaleX, float scaleY, float fill, FilterMode filter)
     {
         // the fill quad's diagonal runs through pixel centres: its two triangles must meet exactly
         using var f = new RenderFixture(width: 200, height: 100, rasterize: true);
         f.AddCamera(size: 0.5f);
-        var bar = AddBar(f, BarMaterial(bg: 0, dark: 1, show: 2, fillDark: 1f, fill: fill));
+        var bar = AddBar(f, BarMaterial(bg: 0, dark: 1, show: 2, fillDark: 1f, fill: fill), atlas: Atlas(filter));
         bar.Transform.LocalScale = new Vector3(scaleX, scaleY, 1);
         f.Frame();
         int filled = 0;
