@@ -42,17 +42,8 @@ internal sealed class WidgetKit : IDisposable
         Canvas.SetActive(true);
     }
 
-    public static SceneObject Rect(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name, parent, rect: true) { Layer = Layers.UI };
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return o;
-    }
+    public static SceneObject Rect(SceneObject parent, string name, float x, float y, float w, float h) =>
+        UiKit.Rect(parent, name, x, y, w, h);
 
     public void Frame(float dt = 1f / 60f, int n = 1)
     {
