@@ -101,7 +101,8 @@ public class PrefsCrashTests
         return seen;
     }
 
-    // Starts the child, lets `observe` read its output, then SIGKILLs it; returns the lines read.
+    // Starts the child, lets `observe` read its output, then SIGKILLs it; returns every line the child
+    // printed: those read, then those still in the pipe (a busy parent may kill it several saves later).
     private static List<string> RunAndKill(string path, Func<Process, List<string>> observe, params object[] stageArgs)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "VyxShell.PrefsKiller.dll");
@@ -118,16 +119,19 @@ public class PrefsCrashTests
         foreach (var a in stageArgs)
             psi.ArgumentList.Add(Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture)!);
         using var child = Process.Start(psi)!;
+        List<string> lines;
         try
         {
-            var lines = observe(child);
+            lines = observe(child);
             Assert.Equal("ready", lines[0]);
-            return lines;
         }
         finally
         {
             child.Kill(); // SIGKILL: no finally blocks, no flushing in the child
             child.WaitForExit();
         }
+        for (string? rest; (rest = child.StandardOutput.ReadLine()) is not null;)
+            lines.Add(rest);
+        return lines;
     }
 }
