@@ -4,19 +4,6 @@ using VyxShell.Engine;
 
 namespace VyxShell.Shell.Tests.UI;
 
-/// <summary>A mouse the test moves and presses, read by the next frame.</summary>
-internal sealed class TestMouse : IInputSource
-{
-    public Vector2 Position;
-    public int Buttons;
-
-    public void Poll(InputFrame frame)
-    {
-        frame.MousePosition = Position;
-        frame.MouseButtons = Buttons;
-    }
-}
-
 /// <summary>
 /// A world with a headless backend, a test mouse and one overlay canvas of 200 × 100 units (scale 1, so
 /// canvas units are screen pixels). Rects are placed from their parent's lower-left corner. Frames step
@@ -26,7 +13,7 @@ internal sealed class WidgetKit : IDisposable
 {
     public readonly World World;
     public readonly HeadlessBackend Backend;
-    public readonly TestMouse Mouse = new();
+    public readonly TestPointer Mouse = new();
     public readonly SceneObject Canvas;
 
     public WidgetKit(int width = 200, int height = 100)
@@ -52,14 +39,14 @@ internal sealed class WidgetKit : IDisposable
 
     public void Press(float x, float y)
     {
-        Mouse.Position = new Vector2(x, y);
+        Mouse.Mouse = new Vector2(x, y);
         Mouse.Buttons = 1;
         Frame();
     }
 
     public void Release(float x, float y)
     {
-        Mouse.Position = new Vector2(x, y);
+        Mouse.Mouse = new Vector2(x, y);
         Mouse.Buttons = 0;
         Frame();
     }
@@ -70,7 +57,7 @@ internal sealed class WidgetKit : IDisposable
         Press(from.X, from.Y);
         for (int i = 1; i <= steps; i++)
         {
-            Mouse.Position = Vector2.Lerp(from, to, i / (float)steps);
+            Mouse.Mouse = Vector2.Lerp(from, to, i / (float)steps);
             Frame();
         }
         Release(to.X, to.Y);
