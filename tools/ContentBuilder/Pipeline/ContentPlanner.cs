@@ -113,6 +113,8 @@ public static class ContentPlanner
             {
                 if (folder.Scripts && IsScript(source))
                     writer.Add(assetPath, AssetTypes.Text, File.ReadAllBytes(source));
+                else if (Skeletons.SkeletonSource.IsSource(source))
+                    cfg.Asset(Skeletons.SkeletonSource.AddTo(writer, assetPath, source).Atlas, name);
                 else
                     writer.AddFile(assetPath, source);
                 if (AssetTypeRules.Infer(assetPath, source) == AssetTypes.Template)
