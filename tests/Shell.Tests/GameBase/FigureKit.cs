@@ -89,6 +89,7 @@ public sealed class FigureKit : IDisposable
                     { "name": "UICharacterRoot", "children": [ { "name": "rt_camera", "components": [ { "type": "Camera", "fields": { "CullingMask": 512 } } ] },
                       { "name": "rt_com_node", "children": [ { "name": "rt_gua_node" } ] } ] }
                     """)
+                .Source(Emote.GrayMaterialPath, """{ "shader": "Vyx/Gray" }""")
                 .Source(GameConst.SkeletonGraphicPath, """
                     { "name": "skeletonGraphic", "rectTransform": { "AnchorMin": [0, 0], "AnchorMax": [1, 1] },
                       "components": [ { "type": "VyxShell.Engine.Skeleton.SkeletonUIGraphic" } ] }
