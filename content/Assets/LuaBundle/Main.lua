@@ -1,7 +1,7 @@
 -- Demo content: the title screen of a hero-battle game, then a login screen and the lobby, in English,
 -- Vietnamese or Simplified Chinese. The shell runs this file from the script bundle and then calls the
 -- global Main. Launch arguments (Tool.GetLaunchArg): start=login or start=lobby skip ahead, name=...
--- names the player, still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
+-- names the player, start=gallery opens the hero gallery, still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
 -- glyphcheck=1 logs whether the lobby's fonts hold every character it shows.
 local util = require "game.util"
 local backdrop = require "game.backdrop"
@@ -48,6 +48,8 @@ local function update(_, dt)
     end
   elseif screen.name == "lobby" then
     lobby.update(screen.still and 0 or dt)
+  elseif screen.name == "gallery" then
+    require("game.gallery").update(screen.still and 0 or dt)
   end
   if screen.sparks and not screen.still then sparks.update(screen.time, dt) end
   -- F5 throws the game away and boots it again (a developer's reload)
@@ -67,6 +69,9 @@ function Main()
   local start = Tool.GetLaunchArg("start")
   if start == "lobby" then
     openLobby(Tool.GetLaunchArg("name") or "Player")
+  elseif start == "gallery" then
+    screen.name = "gallery"
+    require("game.gallery").open()
   elseif start == "login" then
     if not screen.still then
       sparks.open(camera)

@@ -117,6 +117,19 @@ public sealed class AnimationPlayer
         Drain();
     }
 
+    /// <summary>Moves the current entry to a track time at once, ending any mix and raising no events (fixed pictures).</summary>
+    public void Seek(float trackTime)
+    {
+        if (Current is not { } c || !float.IsFinite(trackTime) || trackTime < 0) return;
+        c.TrackTime = trackTime;
+        if (c.MixingFrom is { } from)
+        {
+            c.MixingFrom = null;
+            EndEntry(from);
+            Drain();
+        }
+    }
+
     /// <summary>Poses the skeleton: setup values, then the animation mixed out (if any), then the current one.</summary>
     public void Apply(SkeletonPose pose)
     {

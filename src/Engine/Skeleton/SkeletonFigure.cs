@@ -57,6 +57,14 @@ public sealed class SkeletonFigure : Behaviour
         pose.UpdateWorldTransform();
     }
 
+    /// <summary>Shows the current animation at <paramref name="trackTime"/> at once (see <see cref="AnimationPlayer.Seek"/>).</summary>
+    public void Seek(float trackTime)
+    {
+        Player?.Seek(trackTime);
+        Advance(0);
+        Renderer?.RebuildMesh();
+    }
+
     protected override void OnUpdate() => Advance(World.Time.DeltaTime);
 
     protected override void OnLateUpdate() => Renderer?.RebuildMesh();

@@ -107,6 +107,13 @@ public sealed class SkeletonUIGraphic : MaskableGraphic
         SetVerticesDirty();
     }
 
+    /// <summary>Shows the current animation at <paramref name="trackTime"/> at once (see <see cref="AnimationPlayer.Seek"/>).</summary>
+    public void Seek(float trackTime)
+    {
+        Player?.Seek(trackTime);
+        Advance(0);
+    }
+
     protected override void OnUpdate()
     {
         var t = World.Time;

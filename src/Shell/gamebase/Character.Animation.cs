@@ -50,6 +50,13 @@ public sealed partial class Character
         }
     }
 
+    /// <summary>Stops the body on the current animation at <paramref name="seconds"/> (pictures that must not move).</summary>
+    public void FreezeAt(float seconds)
+    {
+        SetAnimateSpeed(0);
+        skeletonAnimation?.Seek(seconds);
+    }
+
     /// <summary>The entry started for the current animation (null before one started).</summary>
     public TrackPlay? CurrentTrack => _track;
 

@@ -127,7 +127,7 @@ public sealed class UICharacter : Behaviour
     protected override void OnDestroy()
     {
         Clear();
-        if (_useSkeletonGrapic) SetGray(false);
+        if (_useSkeletonGrapic && ResourceManager.Current is not null) SetGray(false); // not while the shell shuts down
         if (_skeletonGraphicGo is not null) TemplatePoolManager.Current?.DeSpawnSceneObject(_skeletonGraphicGo);
         _skeletonGraphicGo = null;
         _checkFunc?.Dispose();
@@ -323,6 +323,17 @@ public sealed class UICharacter : Behaviour
             Rescale(Vector3.One);
             _defaultSizeDelta = _myRectTransform.Size;
         }
+    }
+
+    /// <summary>Stops the figure on its current animation at <paramref name="seconds"/> (pictures that must not move).</summary>
+    public void FreezeAt(float seconds)
+    {
+        if (_useSkeletonGrapic && _skeletonGraphic is not null)
+        {
+            _skeletonGraphic.TimeScale = 0;
+            _skeletonGraphic.Seek(seconds);
+        }
+        else TryGetCharacter()?.FreezeAt(seconds);
     }
 
     /// <summary>A render texture for the camera when it has none of ours.</summary>

@@ -10,6 +10,7 @@ local ticker = require "game.ticker"
 local chat = require "game.chat"
 local popup = require "game.popup"
 local netpanel = require "game.netpanel"
+local lobbyfigures = require "game.lobbyfigures"
 
 local lobby = {}
 
@@ -49,6 +50,7 @@ local function selectHero(i)
     uikit.image(item, "").Color = k == i and Color.New(0.36, 0.28, 0.62, 1) or Color.New(0.17, 0.135, 0.32, 1)
   end
   uikit.image(bar, "Avatar").Sprite = uikit.sprite(bar, lobby.HEROES[i].sprite)
+  lobbyfigures.select(i)
 end
 
 local function heroes(panel)
@@ -66,6 +68,7 @@ local function heroes(panel)
     i18n.bind(uikit.label(item, "Role"), h.role)
     uikit.label(item, "PowerTag/Power").Text = number(h.power)
     uikit.onClick(item, "", function() selectHero(i) end)
+    lobbyfigures.portrait(item, i, h.name)
     state.items[i] = item
   end
 end
@@ -178,6 +181,7 @@ function lobby.open(name)
   events(center)
   battle(center)
   chat.open(uikit.find(root, "ChatPanel"), name)
+  lobbyfigures.openArena(uikit.find(root, "ChatPanel"))
   popup.create(function(amount)
     state.coins = state.coins + amount
     coins.Text = number(state.coins)
@@ -210,6 +214,7 @@ function lobby.update(dt)
   end
   ticker.update(dt)
   popup.update(dt)
+  lobbyfigures.update(dt)
 end
 
 function lobby.isOpen() return root ~= nil end
@@ -219,6 +224,7 @@ function lobby.root() return root end
 function lobby.state() return state end
 
 function lobby.close()
+  lobbyfigures.close()
   ticker.close()
   chat.close()
   popup.close_all()
