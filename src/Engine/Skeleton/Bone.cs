@@ -46,9 +46,19 @@ public sealed class Bone
     /// <summary>World transform from the local values; the root uses the skeleton's placement (sx, sy include flips).</summary>
     internal void UpdateWorld(float skelX, float skelY, float sx, float sy)
     {
-        float rx = (Rotation + ShearX) * DegRad, ry = (Rotation + 90 + ShearY) * DegRad;
-        float la = MathF.Cos(rx) * ScaleX, lc = MathF.Sin(rx) * ScaleX;
-        float lb = MathF.Cos(ry) * ScaleY, ld = MathF.Sin(ry) * ScaleY;
+        var (sx0, cx0) = MathF.SinCos((Rotation + ShearX) * DegRad);
+        float la = cx0 * ScaleX, lc = sx0 * ScaleX, lb, ld;
+        if (ShearY == ShearX)
+        {
+            lb = -sx0 * ScaleY; // the y axis is the x axis turned 90 degrees
+            ld = cx0 * ScaleY;
+        }
+        else
+        {
+            var (sy0, cy0) = MathF.SinCos((Rotation + 90 + ShearY) * DegRad);
+            lb = cy0 * ScaleY;
+            ld = sy0 * ScaleY;
+        }
         var p = Parent;
         if (p is null)
         {

@@ -46,32 +46,39 @@ public sealed class SkeletonMesh
             {
                 case RegionAttachment r:
                 {
-                    var c = ToColor32(skelColor * slot.Color * r.Color);
+                    Color sc = slot.Color, rc = r.Color;
+                    var c = ToColor32(new Color(skelColor.R * sc.R * rc.R, skelColor.G * sc.G * rc.G, skelColor.B * sc.B * rc.B, skelColor.A * sc.A * rc.A));
                     if (c.A == 0) break;
-                    BeginRun(r.Part.Page, 6);
+                    var p = r.Part;
+                    BeginRun(p.Page, 6);
                     int b = Reserve(4);
                     var bone = slot.Bone;
+                    float ba = bone.A, bb = bone.B, bc = bone.C, bd = bone.D, wx = bone.WorldX, wy = bone.WorldY;
                     var off = r.Offsets;
-                    var p = r.Part;
+                    var pos = _positions;
+                    var cols = _colors;
                     for (int i = 0; i < 4; i++)
                     {
                         float x = off[i * 2], y = off[i * 2 + 1];
-                        _positions[b + i] = new Vector2(bone.A * x + bone.B * y + bone.WorldX, bone.C * x + bone.D * y + bone.WorldY);
-                        _colors[b + i] = c;
+                        pos[b + i] = new Vector2(ba * x + bb * y + wx, bc * x + bd * y + wy);
+                        cols[b + i] = c;
                     }
-                    _uvs[b] = new Vector2(p.U0, p.V0);
-                    _uvs[b + 1] = new Vector2(p.U1, p.V0);
-                    _uvs[b + 2] = new Vector2(p.U1, p.V1);
-                    _uvs[b + 3] = new Vector2(p.U0, p.V1);
+                    var uvs = _uvs;
+                    uvs[b] = new Vector2(p.U0, p.V0);
+                    uvs[b + 1] = new Vector2(p.U1, p.V0);
+                    uvs[b + 2] = new Vector2(p.U1, p.V1);
+                    uvs[b + 3] = new Vector2(p.U0, p.V1);
+                    var idx = _indices;
                     int k = IndexCount;
-                    _indices[k] = b;
-                    _indices[k + 1] = b + 1;
-                    _indices[k + 2] = b + 2;
-                    _indices[k + 3] = b;
-                    _indices[k + 4] = b + 2;
-                    _indices[k + 5] = b + 3;
+                    idx[k] = b;
+                    idx[k + 1] = b + 1;
+                    idx[k + 2] = b + 2;
+                    idx[k + 3] = b;
+                    idx[k + 4] = b + 2;
+                    idx[k + 5] = b + 3;
                     IndexCount += 6;
-                    Grow(6, 4);
+                    ref var run = ref _runs[RunCount - 1];
+                    run = new Run(run.Page, run.IndexStart, run.IndexCount + 6, run.VertexStart, run.VertexCount + 4);
                     break;
                 }
                 case MeshAttachment m:
@@ -153,7 +160,13 @@ public sealed class SkeletonMesh
         return b;
     }
 
-    private static Color32 ToColor32(Color c) => new(
+    private static Color32 ToColor32(Color c)
+    {
+        if (c.R == 1 && c.G == 1 && c.B == 1 && c.A == 1) return new Color32(255, 255, 255, 255);
+        return Quantize(c);
+    }
+
+    private static Color32 Quantize(Color c) => new(
         (byte)(Math.Clamp(c.R, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.G, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.B, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.A, 0, 1) * 255 + 0.5f));
 }

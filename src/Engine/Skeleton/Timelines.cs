@@ -48,7 +48,15 @@ public abstract class CurveTimeline : Timeline
         Stride = stride;
         Kinds = kinds;
         BezierPoints = bezier;
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            if (kinds[k] != CurveKind.Bezier) continue;
+            _bezierTables ??= new float[kinds.Length][];
+            _bezierTables[k] = Curves.Table(bezier[k * 4], bezier[k * 4 + 2]);
+        }
     }
+
+    private readonly float[][]? _bezierTables;
 
     public float[] Values { get; }
     public int Stride { get; }
@@ -58,6 +66,34 @@ public abstract class CurveTimeline : Timeline
 
     /// <summary>Control points (x1, y1, x2, y2) of the segment after key i, at 4 i.</summary>
     public float[] BezierPoints { get; }
+
+    /// <summary>
+    /// Where <paramref name="time"/> falls: the values of key <paramref name="a"/> (an index into
+    /// <see cref="Values"/>) blended with the next key's by the returned fraction (0: hold key a).
+    /// </summary>
+    public float Segment(float time, out int a)
+    {
+        var times = Times;
+        int k = KeyAt(times, time);
+        if (k < 0) k = 0;
+        a = k * Stride;
+        if (k >= times.Length - 1 || Kinds[k] == CurveKind.Stepped || time <= times[k]) return 0;
+        float span = times[k + 1] - times[k];
+        float f = span > 0 ? (time - times[k]) / span : 1;
+        if (Kinds[k] == CurveKind.Bezier)
+        {
+            int c = k * 4;
+            f = Curves.Bezier(f, BezierPoints[c], BezierPoints[c + 1], BezierPoints[c + 2], BezierPoints[c + 3], _bezierTables![k]);
+        }
+        return f;
+    }
+
+    /// <summary>Channel <paramref name="channel"/> of the values at key index <paramref name="a"/> blended by <paramref name="f"/>.</summary>
+    protected float Value(int a, int channel, float f)
+    {
+        float v = Values[a + channel];
+        return f == 0 ? v : v + (Values[a + Stride + channel] - v) * f;
+    }
 
     /// <summary>The value at <paramref name="time"/>: the first key before it, the last key past the end.</summary>
     public void Sample(float time, Span<float> result)
@@ -90,10 +126,9 @@ public sealed class RotateTimeline(int bone, float[] times, float[] values, Curv
 
     public override void Apply(SkeletonPose pose, float time, float alpha)
     {
-        Span<float> v = stackalloc float[1];
-        Sample(time, v);
+        float f = Segment(time, out int a);
         var bone = pose.Bones[BoneIndex];
-        float target = bone.Data.Rotation + v[0];
+        float target = bone.Data.Rotation + Value(a, 0, f);
         float delta = target - bone.Rotation;
         delta -= MathF.Round(delta / 360f) * 360f; // the short way round
         bone.Rotation += delta * alpha;
@@ -118,11 +153,10 @@ public sealed class TranslateTimeline(int bone, float[] times, float[] values, C
 
     public override void Apply(SkeletonPose pose, float time, float alpha)
     {
-        Span<float> v = stackalloc float[2];
-        Sample(time, v);
+        float f = Segment(time, out int a);
         var bone = pose.Bones[BoneIndex];
-        bone.X += (bone.Data.X + v[0] - bone.X) * alpha;
-        bone.Y += (bone.Data.Y + v[1] - bone.Y) * alpha;
+        bone.X += (bone.Data.X + Value(a, 0, f) - bone.X) * alpha;
+        bone.Y += (bone.Data.Y + Value(a, 1, f) - bone.Y) * alpha;
     }
 
     public override int TargetKey => (2 << 16) | BoneIndex;
@@ -143,11 +177,10 @@ public sealed class ScaleTimeline(int bone, float[] times, float[] values, Curve
 
     public override void Apply(SkeletonPose pose, float time, float alpha)
     {
-        Span<float> v = stackalloc float[2];
-        Sample(time, v);
+        float f = Segment(time, out int a);
         var bone = pose.Bones[BoneIndex];
-        bone.ScaleX += (bone.Data.ScaleX * v[0] - bone.ScaleX) * alpha;
-        bone.ScaleY += (bone.Data.ScaleY * v[1] - bone.ScaleY) * alpha;
+        bone.ScaleX += (bone.Data.ScaleX * Value(a, 0, f) - bone.ScaleX) * alpha;
+        bone.ScaleY += (bone.Data.ScaleY * Value(a, 1, f) - bone.ScaleY) * alpha;
     }
 
     public override int TargetKey => (3 << 16) | BoneIndex;
