@@ -11,6 +11,7 @@ public sealed partial class Character
     /// <summary>Alpha now: the skeleton colour, the shadow's vertices and the active animation effects. A running fade goes on.</summary>
     public void SetAlpha(float alpha)
     {
+        if (!float.IsFinite(alpha)) throw new ArgumentException("the alpha must be a finite number", nameof(alpha));
         if (alpha == _curAlpha) return;
         if (skeletonAnimation?.Pose is { } pose)
         {
@@ -32,6 +33,7 @@ public sealed partial class Character
     /// <summary>Fades from the last target alpha to <paramref name="alpha"/> over <paramref name="time"/> seconds.</summary>
     public void SetAlpha(float alpha, float time)
     {
+        if (!float.IsFinite(alpha) || !float.IsFinite(time)) throw new ArgumentException("the alpha and the time must be finite numbers");
         _alphaTime = time;
         _alphaNowTime = 0;
         _originAlpha = _alpha;

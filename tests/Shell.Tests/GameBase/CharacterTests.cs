@@ -57,6 +57,9 @@ public sealed class CharacterTests : IDisposable
         Assert.Equal(0f, c.GetAlpha());
         var shadow = c.SceneObject.Transform.Find("shadow")!.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
         Assert.All(shadow.Colors, col => Assert.Equal(0, col.A));
+        Assert.Throws<ArgumentException>(() => c.SetAlpha(float.NaN));
+        Assert.Throws<ArgumentException>(() => c.SetAlpha(1, float.PositiveInfinity));
+        Assert.Equal(0f, c.GetAlpha());
     }
 
     [Fact]
