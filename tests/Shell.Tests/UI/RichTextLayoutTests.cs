@@ -11,9 +11,11 @@ namespace VyxShell.Shell.Tests.UI;
 /// </summary>
 internal sealed class FixedGlyphs : IRichTextGlyphs
 {
-    public int Requests;
+    public int Requests, TextRequests;
 
     public void Request(char ch, int size) => Requests++;
+
+    public void RequestText(string text, int size) => TextRequests++;
 
     public void Get(char ch, int size, out CharacterInfo info)
     {
@@ -100,6 +102,11 @@ public sealed class RichTextLayoutTests : IDisposable
     [InlineData("aaaaaaaaaaaa", true, "9|3")]
     [InlineData("aaa#rbbb", true, "3|3")]
     [InlineData("aaaa bbbbb\ncccccccccccccc x", true, "9|9|6")]
+    [InlineData("aaaa bbbbb. cc", true, "4|8")] // the word moves whole though a blank follows it
+    [InlineData("aaaa bbbbb cc", true, "9|2")] // the blank after a word that fits may pass the width
+    [InlineData("aaaaaaaaa.b", true, "10|1")] // a mark at the width stays on its line
+    [InlineData("aaaaaaaaa..b", true, "10|2")] // but only one
+    [InlineData("今晚一起打排位吗今。打", true, "10|1")]
     public void Lines_break_at_the_width_at_newlines_and_before_words_that_do_not_fit(string markup, bool wordBreak, string perLine)
     {
         T.WordBreak = wordBreak;
@@ -126,6 +133,7 @@ public sealed class RichTextLayoutTests : IDisposable
         int before = _kit.Glyphs.Requests;
         _kit.Lay("aaaa bbbbbbb");
         Assert.Equal(2 + 13, _kit.Glyphs.Requests - before); // the wire glyphs and one per character
+        Assert.True(_kit.Glyphs.TextRequests > 0); // and the whole text once before the pass
     }
 
     [Fact]

@@ -94,7 +94,9 @@ public sealed partial class VyxRichText
     private static object? LoadAsset(string assetPath, Type assetType, out AssetWrap? keep)
     {
         keep = null;
-        var wrap = ResourceManager.Current?.LoadAssetFromAB(assetPath, assetType);
+        var manager = ResourceManager.Current;
+        if (manager is null) return null; // nothing can be loaded yet (tools and tests without content)
+        var wrap = manager.LoadAssetFromAB(assetPath, assetType);
         if (wrap is null)
         {
             WarnMissing(assetPath);

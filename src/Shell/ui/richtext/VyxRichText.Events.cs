@@ -12,6 +12,7 @@ public sealed partial class VyxRichText
     {
         base.OnCreate();
         m_tempRaycastTarget = RaycastTarget;
+        m_Font ??= Font.GetBuiltin("Arial.ttf"); // so text set before the first frame is laid out at once
     }
 
     protected override void OnStart()

@@ -7,6 +7,7 @@ namespace Framework.UI;
 internal interface IRichTextGlyphs
 {
     void Request(char ch, int size);
+    void RequestText(string text, int size);
     void Get(char ch, int size, out CharacterInfo info);
 }
 
@@ -16,6 +17,7 @@ public sealed partial class VyxRichText
     {
         public readonly Font Font = font;
         public void Request(char ch, int size) => Font.RequestCharacter(ch, size);
+        public void RequestText(string text, int size) => Font.RequestCharacters(text, size);
         public void Get(char ch, int size, out CharacterInfo info) => Font.GetCharacterInfo(ch, size, out info);
     }
 
@@ -176,6 +178,9 @@ public sealed partial class VyxRichText
         float off = m_OffCharX;
         g.Request('\u2587', size);
         g.Request('_', size);
+        // every glyph in the atlas before the pass, so the word look-ahead measures a glyph seen for the
+        // first time with its real advance rather than 0
+        g.RequestText(m_ParsedText, size);
 
         Color32 top = m_TColor, bottom = m_TColor;
         float alphaScale = m_TColor.A / 255f;
@@ -191,7 +196,7 @@ public sealed partial class VyxRichText
             float pen = 0;
             WireData? wire = null;
             LinkData? link = null;
-            bool space = false;
+            bool space = false, hung = false;
             for (int key = 0; key < n; key++)
             {
                 int code = key < mask.Length ? mask[key] : 0;
@@ -262,7 +267,15 @@ public sealed partial class VyxRichText
                 bool breakBefore = m_WordBreak && space && m_HorizontalOverflow == 0 && WordOverflows(g, text, key, nx, off, breakWidth, size);
                 bool newline = ch == '\n';
                 float cx = px;
-                if ((m_HorizontalOverflow == 0 && nx - off >= breakWidth) || newline || breakBefore)
+                bool widthEnd = m_HorizontalOverflow == 0 && nx - off >= breakWidth;
+                if (widthEnd && !newline && !breakBefore && asset is null && px > 0 && !hung && VyxRichTextParser.IsPunctuation(ch))
+                {
+                    widthEnd = false; // a mark does not start a line: one hangs past the width, the next character breaks
+                    hung = true;
+                }
+                else
+                    hung = false;
+                if (widthEnd || newline || breakBefore)
                 {
                     line.width = MathF.Max(px - off, 0);
                     if (wire is not null)
@@ -356,15 +369,14 @@ public sealed partial class VyxRichText
     /// <summary>
     /// Whether the word after the blank at <paramref name="key"/> would cross the break width: measures
     /// ahead (skipping tags from '#' to ')', reading metrics without requesting glyphs) up to the next
-    /// blank or newline or until it is past the width.
+    /// blank or newline, which is not counted, or until it is past the width.
     /// </summary>
     private static bool WordOverflows(IRichTextGlyphs g, string text, int key, float nx, float off, float breakWidth, int size)
     {
         int n = text.Length;
         float w = nx;
-        int i = key + 1;
         bool skipping = false;
-        for (; i < n; i++)
+        for (int i = key + 1; i < n; i++)
         {
             char c = text[i];
             if (skipping)
@@ -377,12 +389,11 @@ public sealed partial class VyxRichText
                 skipping = true;
                 continue;
             }
+            if (IsBlank(c) || c == '\n') break; // the word ends; the blank after it may hang past the width
             g.Get(c, size, out var ci);
             w += off + ci.Advance;
-            if (IsBlank(c) || c == '\n') break;
             if (w - off > breakWidth + ci.Advance) break;
         }
-        if (i >= n) i = n - 1;
-        return w - off > breakWidth && !IsBlank(text[i]);
+        return w - off > breakWidth;
     }
 }
