@@ -220,7 +220,7 @@ def emote_picker():
                           "fields": {"frames": [{"$asset": frame_path(i + 1, k)} for k in range(FRAMES)], "fps": FPS}})
         cells.append(ui.node("E%d" % (i + 1), ui.rt((0, 1), (0, 1), (0.5, 0.5), (30 + col * 52, -30 - row * 50), (40, 40)), comps))
     return ui.fix_refs(ui.panel("EmotePicker", ui.rt((0, 0), (1, 0), (0.5, 0), (0, 68), (-24, 112)), [
-        ui.node("Cells", ui.stretch(), [], cells)], color=[0.13, 0.105, 0.27, 0.97]))
+        ui.node("Cells", ui.stretch(), [], cells)], color=[0.13, 0.105, 0.27, 1]))
 
 
 def emote_button():
