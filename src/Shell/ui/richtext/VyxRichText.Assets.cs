@@ -139,8 +139,19 @@ public sealed partial class VyxRichText
     private void ClearAssetGo()
     {
         if (RectTransform is null) return;
-        foreach (var id in SceneObject.GetComponentsInChildren<VyxAssetIdentify>(true))
-            if (!ReferenceEquals(id.SceneObject, SceneObject)) SceneObject.Destroy(id.SceneObject);
+        DestroyMarked(SceneObject);
+    }
+
+    // walks the tree without making arrays, so a relayout allocates nothing
+    private static void DestroyMarked(SceneObject parent)
+    {
+        var children = parent.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (child.GetComponent<VyxAssetIdentify>() is not null) SceneObject.Destroy(child);
+            else DestroyMarked(child);
+        }
     }
 
     /// <summary>Makes the objects of the asset slots of the last layout.</summary>
