@@ -15,7 +15,7 @@ namespace VyxShell.ContentBuilder.Pipeline;
 /// </summary>
 public static class ContentPlanner
 {
-    public static ContentPlan Plan(string contentRoot, bool compress = false)
+    public static ContentPlan Plan(string contentRoot, bool compress = false, bool compileScripts = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(contentRoot);
         string root = Path.GetFullPath(contentRoot);
@@ -24,7 +24,7 @@ public static class ContentPlanner
         var bundles = new List<PlannedBundle>();
         var texts = new Dictionary<MainFolder, string>();
         var assetOwners = new Dictionary<string, string>(StringComparer.Ordinal);
-        using var scripts = new ScriptCompileCheck();
+        using var scripts = new ScriptCompileCheck(compileScripts);
         foreach (var folder in MainFolder.All)
             texts[folder] = PlanFolder(root, folder, compress, bundles, assetOwners, scripts);
         scripts.ThrowIfFailed();

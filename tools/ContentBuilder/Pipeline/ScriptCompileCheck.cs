@@ -19,12 +19,16 @@ return function(source, name)
 end";
 
     private readonly List<string> _errors = [];
+    private readonly bool _enabled;
     private LuaState? _state;
     private LuaFunction? _compile;
+
+    public ScriptCompileCheck(bool enabled = true) => _enabled = enabled;
 
     /// <summary>Compiles one script; <paramref name="displayPath"/> is the name its messages carry.</summary>
     public void Check(byte[] source, string displayPath)
     {
+        if (!_enabled) return;
         _state ??= new LuaState();
         _compile ??= _state.DoString<LuaFunction>(CompileChunk, "compile-check");
         string? error = _compile.Invoke<byte[], string, string?>(source, "@" + displayPath);
