@@ -23,6 +23,7 @@ local function openLobby(name)
     screen.sparks = false
   end
   screen.name = "lobby"
+  netclient.setPlayer(name)
   lobby.open(name)
   if Tool.GetLaunchArg("glyphcheck") == "1" then require("game.glyphcheck").run() end
 end
