@@ -723,6 +723,12 @@ Framework.UI.Empty4Raycast = {}
 ---@return Framework.UI.Empty4Raycast
 function Framework.UI.Empty4Raycast.New() end
 
+---@class Framework.UI.FauxBold : BaseMeshEffect
+---@field Strength number
+Framework.UI.FauxBold = {}
+---@return Framework.UI.FauxBold
+function Framework.UI.FauxBold.New() end
+
 ---@class Framework.UI.ListData
 ---@field imageRootPath string
 ---@field path string
