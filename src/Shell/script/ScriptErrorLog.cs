@@ -82,6 +82,22 @@ public static class ScriptErrorLog
         Reported?.Invoke(error);
     }
 
+    /// <summary>
+    /// Counts a script error that its reporter has logged already (a control's handler, a network
+    /// handler) and tells <see cref="Reported"/>; nothing is logged here. Ignored while no state is attached.
+    /// </summary>
+    public static void Observe(string context, string message, string? traceback)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (_attached is null) return;
+        context ??= "";
+        string key = context + message;
+        if (Seen.TryGetValue(key, out var error)) error.Count++;
+        else Seen[key] = error = new ScriptError(context, message, traceback) { LoggedAt = Now() };
+        Latest = error;
+        Reported?.Invoke(error);
+    }
+
     /// <summary>Logs the counts not logged yet and forgets every error (the state closes, or a new one starts).</summary>
     public static void Flush()
     {

@@ -1,11 +1,13 @@
 using System.Numerics;
 using VyxShell.Engine;
+using VyxShell.Lua;
 
 namespace Framework;
 
 /// <summary>
 /// Development builds (remote configuration "isInternal" = "true") show script errors that happen after
-/// start-up on screen: a small panel at the top with the message, how often it happened, and the keys
+/// start-up on screen (those of <see cref="ScriptErrorLog"/>, and the ones control listeners and network
+/// handlers log themselves): a small panel at the top with the message, how often it happened, and the keys
 /// F5 (throw the game away and boot again, whatever state the scripts are in; also once hidden) and Esc
 /// (hide it until a different error comes). It takes no clicks, so the game below stays usable. Release builds only log.
 /// The panel is an ordinary root object, so a reload takes it away with the old game.
@@ -36,6 +38,25 @@ public sealed class ScriptErrorOverlay : Behaviour
         if (_installed) return;
         _installed = true;
         ScriptErrorLog.Reported += OnReported;
+        Log.Logged += OnLogged;
+    }
+
+    private static readonly string LuaExceptionPrefix = typeof(LuaException).FullName + ": ";
+
+    // script errors that other parts log themselves: a control's listener (an exception), a network handler
+    private static void OnLogged(LogEntry e)
+    {
+        if (World.Current is not { IsDisposed: false }) return; // not the main thread of a world
+        if (e.Level == LogLevel.Exception && e.Message.StartsWith(LuaExceptionPrefix, StringComparison.Ordinal))
+        {
+            string message = e.Message[LuaExceptionPrefix.Length..];
+            string? trace = e.StackTrace is { } t && t.IndexOf("stack traceback:", StringComparison.Ordinal) is var i and >= 0 ? t[i..] : null;
+            ScriptErrorLog.Observe("handler: ", message, trace);
+        }
+        else if (e.Level == LogLevel.Error && e.Message.StartsWith("Script error on ", StringComparison.Ordinal))
+        {
+            ScriptErrorLog.Observe("", e.Message, null);
+        }
     }
 
     private static void OnReported(ScriptError error)

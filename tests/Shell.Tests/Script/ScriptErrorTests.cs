@@ -26,12 +26,21 @@ public sealed class ScriptErrorTests
         }
     }
 
-    private static BootKit Kit(bool development)
+    // a button whose click handler fails
+    private const string FailingClick = """
+        function Main()
+          local go = SceneObject.New("Boom")
+          ComponentLookup.Add(go, "Button").OnClick:AddListener(function() error("boom on click") end)
+        end
+        function TEXT(s) return s end
+        """;
+
+    private static BootKit Kit(bool development, string main = FailingMain)
     {
         var kit = new BootKit(c =>
         {
             BootKit.WriteDefault(c);
-            c.Source("Assets/LuaBundle/Main.lua", FailingMain);
+            c.Source("Assets/LuaBundle/Main.lua", main);
         }).Scene();
         kit.Boot();
         RemoteConfig.LoadFromText(development ? """{ "isInternal": "true" }""" : """{ "isInternal": "false" }""");
@@ -110,6 +119,27 @@ public sealed class ScriptErrorTests
             Assert.Contains("(repeated ", Errors(kit)[^2].Message);
             Assert.NotNull(ScriptErrorOverlay.Current); // the new pass fails again and says so
             Assert.True(ScriptErrorOverlay.Current!.Error!.Count < count);
+        }
+        finally
+        {
+            RemoteConfig.Clear();
+        }
+    }
+
+    [Fact]
+    public void Errors_that_control_handlers_log_themselves_show_on_the_overlay_too()
+    {
+        using var kit = Kit(development: true, FailingClick);
+        try
+        {
+            var button = SceneObject.Find("Boom")!.GetComponent<Button>()!;
+            for (int i = 0; i < 3; i++) button.OnClick.Invoke();
+            kit.Step();
+            var overlay = ScriptErrorOverlay.Current;
+            Assert.NotNull(overlay);
+            Assert.Equal("handler: Main.lua:3: boom on click", overlay.MessageText);
+            Assert.Equal("×3", overlay.CountText);
+            Assert.Contains("stack traceback", overlay.Error!.Traceback);
         }
         finally
         {
