@@ -107,7 +107,7 @@ public sealed class ScriptErrorOverlay : Behaviour
 
         var bold = Font.GetSystem("DejaVuSans-Bold");
         var mono = Font.GetSystem("DejaVuSansMono");
-        var panel = Panel(root, "Panel", new Color32(34, 12, 22, 250));
+        var panel = Panel(root, "Panel", new Color32(34, 12, 22, 255));
         Place(panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(940, 128));
         var stripe = Panel(panel, "Stripe", new Color32(236, 84, 84, 255));
         Place(stripe, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, 0));
