@@ -62,7 +62,7 @@ public sealed class ScriptErrorOverlay : Behaviour
     private static void OnReported(ScriptError error)
     {
         if (!IsDevelopmentBuild || World.Current is not { IsDisposed: false, IsQuitting: false }) return;
-        var overlay = SceneObject.Find(ObjectName)?.GetComponent<ScriptErrorOverlay>() ?? Build();
+        var overlay = SceneObject.Find(ObjectName)?.GetComponent<ScriptErrorOverlay>() is { IsDestroyed: false } o ? o : Build();
         overlay.Show(error);
     }
 
