@@ -145,8 +145,10 @@ local function welcome()
   richchat.add("小龙", "今晚一起打排位吗？ :fire:")
 end
 
-local function online() return type(rpc_server_Chat) == "function" and package.loaded["game.netclient"]
-  and package.loaded["game.netclient"].status():find("^online") ~= nil end
+local function online()
+  local net = package.loaded["game.netclient"]
+  return type(rpc_server_Chat) == "function" and type(net) == "table" and net.state().loggedIn == true
+end
 
 -- Sends the player's line: through the game server when online (it comes back to everyone), else
 -- shown at once. Returns the markup shown (nil for blank input or a line left to the server).
