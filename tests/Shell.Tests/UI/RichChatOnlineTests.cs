@@ -24,6 +24,9 @@ public sealed class RichChatOnlineTests
         SceneObject.Find("Lobby")?.Transform.Find("ChatPanel/Lines/Content")?.SceneObject.Children
             .Select(c => c.GetComponent<VyxRichText>()!).Where(r => r is not null && !r.SceneObject.IsDestroyed).ToList() ?? [];
 
+    // The kit's log capture belongs to this thread, so the test waits here rather than going on elsewhere.
+    private static void Block(Task task) => task.GetAwaiter().GetResult();
+
     [Fact]
     public void Lines_of_other_players_arrive_through_the_server_and_sent_lines_come_back_from_it()
     {
@@ -46,7 +49,7 @@ public sealed class RichChatOnlineTests
             int before = Lines().Count;
 
             // another player's line, relayed by the server
-            server.BroadcastAsync("rpc_client_ChatMessage", "Mira", "gg #3 #C(FF0000FF)wp", 0L).GetAwaiter().GetResult();
+            Block(server.BroadcastAsync("rpc_client_ChatMessage", "Mira", "gg #3 #C(FF0000FF)wp", 0L));
             kit.Content.StepUntil(() => Lines().Any(l => l.text.StartsWith("#c(card:Mira)", StringComparison.Ordinal) && l.text.EndsWith("gg #3 #C(FF0000FF)wp", StringComparison.Ordinal)));
             var mira = Lines().Last(l => l.text.Contains("gg #3", StringComparison.Ordinal));
             Assert.Contains(mira.Lines.SelectMany(l => l.assetDatas), a => a.assetPath.EndsWith("i003.prefab", StringComparison.Ordinal));
@@ -67,7 +70,7 @@ public sealed class RichChatOnlineTests
             BuiltinResources.ClearCache();
             Directory.Delete(builtin, recursive: true);
             RemoteConfig.Clear();
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Block(server.DisposeAsync().AsTask());
         }
     }
 }
