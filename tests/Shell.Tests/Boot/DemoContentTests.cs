@@ -324,6 +324,8 @@ public sealed class DemoContentTests
         // the animated and static emotes of the welcome lines loaded and have slots
         Assert.Contains(rich, r => r.Lines.Any(l => l.assetDatas.Any(a => a.aType == VyxRichTextParser.RICHTEXT_ANIM_EMOTE_BASE && a.height == 22)));
         Assert.Contains(rich, r => r.Lines.Any(l => l.assetDatas.Any(a => a.aType == VyxRichTextParser.RICHTEXT_RES_PATH_BASE)));
+        var emote = rich.SelectMany(r => r.Lines).SelectMany(l => l.assetDatas).First(a => a.obj is SceneObject).obj as SceneObject;
+        Assert.Equal(6, emote!.GetComponent<UIFrameAnimation>()!.frames.Count(f => f is not null)); // drawn frames, played in a loop
         // the tournament notice breaks its line where the markup says
         Assert.Contains(rich, r => r.text.Contains("#r", StringComparison.Ordinal) && r.Lines.Count == 3);
 

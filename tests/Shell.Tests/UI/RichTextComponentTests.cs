@@ -375,3 +375,34 @@ public sealed class RichTextClickTests : IDisposable
         Assert.Equal(10100, _ui.Lua.DoString<int>("return Framework.UI.VyxRichTextParser.GetEmoteType(7)"));
     }
 }
+
+/// <summary>The frame player of animated emotes.</summary>
+public sealed class UIFrameAnimationTests : IDisposable
+{
+    private readonly WidgetKit _kit = new();
+
+    public void Dispose() => _kit.Dispose();
+
+    [Fact]
+    public void Frames_follow_the_clock_in_a_loop_and_hold_the_first_while_frozen()
+    {
+        var tex = new Texture2D(4, 4);
+        var frames = Enumerable.Range(0, 3).Select(_ => Sprite.Create(tex)).ToArray();
+        var o = WidgetKit.Rect(_kit.Canvas, "Emote", 0, 0, 20, 20);
+        var image = o.AddComponent<Image>();
+        var player = o.AddComponent<UIFrameAnimation>();
+        player.frames = frames;
+        player.fps = 10;
+        var shown = new List<int>();
+        for (int i = 0; i < 8; i++)
+        {
+            _kit.Frame(0.05f);
+            shown.Add(Array.IndexOf(frames, image.Sprite));
+        }
+        Assert.Equal([0, 1, 1, 2, 2, 0, 0, 1], shown);
+        World.Current = _kit.World;
+        UIFrameAnimation.Frozen = true;
+        _kit.Frame(0.05f);
+        Assert.Same(frames[0], image.Sprite);
+    }
+}

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using VyxShell.Engine;
 using VyxShell.Lua;
 
@@ -5,8 +6,8 @@ namespace Framework.UI;
 
 /// <summary>
 /// Plays <see cref="frames"/> on the image of its object at <see cref="fps"/> frames a second, in a loop
-/// (animated chat emotes are templates with one of these). While <see cref="Frozen"/> is set every
-/// player shows its first frame (still pictures for screenshots).
+/// (animated chat emotes are templates with one of these). While <see cref="Frozen"/> is set for its
+/// world every player there shows its first frame (still pictures for screenshots).
 /// </summary>
 [LuaExport]
 public sealed class UIFrameAnimation : Behaviour
@@ -14,8 +15,19 @@ public sealed class UIFrameAnimation : Behaviour
     public Sprite?[] frames = [];
     public float fps = 8;
 
-    /// <summary>Every player holds its first frame.</summary>
-    public static bool Frozen { get; set; }
+    private static readonly ConditionalWeakTable<World, object> FrozenWorlds = new();
+
+    /// <summary>Every player of the current world holds its first frame.</summary>
+    public static bool Frozen
+    {
+        get => World.Current is { } w && FrozenWorlds.TryGetValue(w, out _);
+        set
+        {
+            if (World.Current is not { } w) return;
+            if (value) FrozenWorlds.AddOrUpdate(w, true);
+            else FrozenWorlds.Remove(w);
+        }
+    }
 
     private Image? _image;
     private float _time;
@@ -29,8 +41,9 @@ public sealed class UIFrameAnimation : Behaviour
     protected override void OnUpdate()
     {
         if (frames is not { Length: > 0 }) return;
-        if (!Frozen && float.IsFinite(fps) && fps > 0) _time = (_time + World.Time.UnscaledDeltaTime) % (frames.Length / fps);
-        Show(Frozen ? 0 : (int)(_time * fps) % frames.Length);
+        bool frozen = FrozenWorlds.TryGetValue(World, out _);
+        if (!frozen && float.IsFinite(fps) && fps > 0) _time = (_time + World.Time.UnscaledDeltaTime) % (frames.Length / fps);
+        Show(frozen ? 0 : (int)(_time * fps) % frames.Length);
     }
 
     private void Show(int index)
