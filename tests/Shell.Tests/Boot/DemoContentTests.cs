@@ -356,6 +356,18 @@ public sealed class DemoContentTests
     }
 
     [Theory]
+    [InlineData(SystemLanguage.Vietnamese, "Hệ thống")]
+    [InlineData(SystemLanguage.ChineseSimplified, "系统")]
+    public void Every_chat_character_has_a_glyph_in_the_chat_font(SystemLanguage language, string system)
+    {
+        using var demo = new Demo(language, "start=lobby", "still=1");
+        var rich = Demo.At(demo.Lobby, "ChatPanel/Lines/Content").Children.Select(c => c.GetComponent<VyxRichText>()!).ToList();
+        Assert.Contains(rich, r => r.text.Contains(system, StringComparison.Ordinal));
+        var missing = rich.SelectMany(r => r.parsedText.Where(c => !char.IsWhiteSpace(c) && !r.font!.HasCharacter(c)).Select(c => $"U+{(int)c:X4} in {r.text}")).ToList();
+        Assert.Empty(missing);
+    }
+
+    [Theory]
     [InlineData(SystemLanguage.Vietnamese, "Anh hùng")]
     [InlineData(SystemLanguage.ChineseSimplified, "英雄")]
     public void Every_lobby_text_has_a_glyph_in_the_font_its_label_draws_with(SystemLanguage language, string heading)
