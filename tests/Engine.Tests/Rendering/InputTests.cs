@@ -75,6 +75,41 @@ public class InputTests
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_are_both_seen()
+    {
+        using var world = new World();
+        var src = new Script();
+        var input = InputPhase.Attach(world, src);
+        var seen = new List<string>();
+        void Step(Action<InputFrame> f)
+        {
+            src.Next = f;
+            world.Step(0.016f);
+            var touches = string.Join(",", Enumerable.Range(0, input.TouchCount).Select(i => input.GetTouch(i)).Select(t => $"{t.Phase}@{t.Position.X}"));
+            var edges = string.Join(",", input.ButtonEdges.Select(e => $"{e.Button}{(e.Down ? "+" : "-")}@{e.Position.X}"));
+            seen.Add($"{input.GetMouseButton(0)}/{input.GetMouseButtonDown(0)}/{input.GetMouseButtonUp(0)} [{edges}] {touches}");
+        }
+        // the device saw the left button go down at x=10 and up at x=12, and the pointer is at 20 by now
+        Step(f =>
+        {
+            f.MousePosition = new Vector2(20, 5);
+            f.AddButtonEdge(MouseButton.Left, true, new Vector2(10, 5));
+            f.AddButtonEdge(MouseButton.Left, false, new Vector2(12, 5));
+        });
+        Step(f => f.MousePosition = new Vector2(20, 5));
+        // a source without edges: the changes of the held state become edges at the pointer
+        Step(f => { f.MousePosition = new Vector2(30, 5); f.SetMouseButton(MouseButton.Left, true); });
+        Step(f => { f.MousePosition = new Vector2(30, 5); f.SetMouseButton(MouseButton.Left, true); });
+        Assert.Equal([
+            "False/True/True [Left+@10,Left-@12] Began@10",
+            "False/False/False [] Ended@10",
+            "True/True/False [Left+@30] Began@30",
+            "True/False/False [] Stationary@30",
+        ], seen);
+        Assert.True(input.AnyKey);
+    }
+
+    [Fact]
     public void Without_a_source_nothing_is_pressed()
     {
         using var world = new World();
