@@ -12,10 +12,12 @@ namespace VyxShell.Engine.Raylib;
 /// release fall between two polls. On X11 the buttons therefore come from the window's own X input
 /// events (<see cref="X11ButtonEvents"/>), every press and release in order with its position; Raylib's
 /// state is the fallback elsewhere, and corrects the X state should the two disagree for a few frames.
+/// Keys come from Raylib's state plus its queue of presses, so a key tapped between two polls is seen too.
 /// </summary>
 public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (KeyCode Code, KeyboardKey Key)[] Map = BuildMap();
+    private static readonly Dictionary<KeyboardKey, KeyCode> ToCode = Map.ToDictionary(m => m.Key, m => m.Code);
     private static readonly RlMouse[] Buttons = [RlMouse.Left, RlMouse.Right, RlMouse.Middle];
     private const int DisagreeFrames = 3;
 
@@ -42,6 +44,13 @@ public sealed class RaylibInput : IInputSource, IDisposable
     public void Poll(InputFrame frame)
     {
         foreach (var (code, key) in Map) frame.SetKey(code, Raylib_cs.Raylib.IsKeyDown(key));
+        // Raylib queues every key press of the poll: one that is up again was tapped quicker than a frame.
+        for (int n = 0; n < 16; n++)
+        {
+            var pressed = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed();
+            if (pressed == KeyboardKey.Null) break;
+            if (ToCode.TryGetValue(pressed, out var code)) frame.TapKey(code);
+        }
         int height = Raylib_cs.Raylib.GetRenderHeight();
         var p = Raylib_cs.Raylib.GetMousePosition();
         frame.MousePosition = new Vector2(p.X, height - p.Y);

@@ -10,7 +10,7 @@ public sealed class QuickClickTests
     private const string BootError = "cannot open Main.lua";
 
     [WindowFact]
-    public void Quick_clicks_on_the_window_all_register()
+    public void Quick_clicks_and_key_taps_on_the_window_all_register()
     {
         var dir = Directory.CreateTempSubdirectory("vyx-clicks-").FullName;
         // Content without Main.lua: the boot stops on the error screen, whose Reload button logs each click.
@@ -43,6 +43,9 @@ public sealed class QuickClickTests
                 WaitFor(() => Count(Reloaded) >= n && Count(BootError) >= n + 1, output);
             }
             Assert.Equal(5, Count(Reloaded));
+            // A key tapped quicker than a frame: R reloads too.
+            Xdotool("key", "r");
+            WaitFor(() => Count(Reloaded) >= 6, output);
         }
         finally
         {

@@ -19,6 +19,7 @@ public sealed class Input
     private readonly InputFrame _frame = new();
     private readonly bool[] _prevKeys = new bool[(int)KeyCode.Count];
     private readonly bool[] _keys = new bool[(int)KeyCode.Count];
+    private readonly bool[] _tapped = new bool[(int)KeyCode.Count];
     private int _buttons;
     private int _pressed;
     private int _released;
@@ -58,6 +59,7 @@ public sealed class Input
     {
         Array.Copy(_keys, _prevKeys, _keys.Length);
         Array.Copy(f.Keys, _keys, _keys.Length);
+        Array.Copy(f.Tapped, _tapped, _tapped.Length);
         int before = _buttons;
         _buttons = f.MouseButtons;
         MouseDelta = f.MousePosition - MousePosition;
@@ -147,8 +149,10 @@ public sealed class Input
     }
 
     public bool GetKey(KeyCode key) => InRange(key) && _keys[(int)key];
-    public bool GetKeyDown(KeyCode key) => InRange(key) && _keys[(int)key] && !_prevKeys[(int)key];
-    public bool GetKeyUp(KeyCode key) => InRange(key) && !_keys[(int)key] && _prevKeys[(int)key];
+    /// <summary>The key went down this frame (also a tap that was already released: see <see cref="InputFrame.TapKey"/>).</summary>
+    public bool GetKeyDown(KeyCode key) => InRange(key) && ((_keys[(int)key] && !_prevKeys[(int)key]) || _tapped[(int)key]);
+
+    public bool GetKeyUp(KeyCode key) => InRange(key) && ((!_keys[(int)key] && _prevKeys[(int)key]) || _tapped[(int)key]);
 
     public bool AnyKey
     {
@@ -165,7 +169,7 @@ public sealed class Input
         get
         {
             if (_pressed != 0) return true;
-            for (int i = 0; i < _keys.Length; i++) if (_keys[i] && !_prevKeys[i]) return true;
+            for (int i = 0; i < _keys.Length; i++) if ((_keys[i] && !_prevKeys[i]) || _tapped[i]) return true;
             return false;
         }
     }

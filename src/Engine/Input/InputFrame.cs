@@ -15,6 +15,7 @@ public readonly record struct ButtonEdge(MouseButton Button, bool Down, Vector2 
 public sealed class InputFrame
 {
     internal readonly bool[] Keys = new bool[(int)KeyCode.Count];
+    internal readonly bool[] Tapped = new bool[(int)KeyCode.Count];
     internal readonly List<char> Typed = new(16);
     internal readonly List<(int Id, Vector2 Position)> Fingers = new(4);
     internal readonly List<ButtonEdge> Edges = new(8);
@@ -36,6 +37,15 @@ public sealed class InputFrame
     {
         int bit = 1 << (int)button;
         MouseButtons = down ? MouseButtons | bit : MouseButtons & ~bit;
+    }
+
+    /// <summary>
+    /// Reports a key that went down and up again since the last poll (it is not held now): the frame
+    /// sees it pressed and released. A key held now is reported with <see cref="SetKey"/> alone.
+    /// </summary>
+    public void TapKey(KeyCode key)
+    {
+        if (key > KeyCode.None && key < KeyCode.Count && !Keys[(int)key]) Tapped[(int)key] = true;
     }
 
     /// <summary>
@@ -62,6 +72,7 @@ public sealed class InputFrame
         Typed.Clear();
         Fingers.Clear();
         Edges.Clear();
+        Array.Clear(Tapped);
         ScrollDelta = default;
     }
 }

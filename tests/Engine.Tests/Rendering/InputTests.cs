@@ -28,10 +28,14 @@ public class InputTests
         Step(_ => { });
         Step(f => { f.SetKey(KeyCode.A, false); f.SetMouseButton(MouseButton.Right, false); });
         Step(_ => { });
+        Step(f => f.TapKey(KeyCode.A)); // down and up again between two polls
+        Step(_ => { });
         Assert.Equal([
             "True/True/False True/True/False",
             "True/False/False True/False/False",
             "False/False/True False/False/True",
+            "False/False/False False/False/False",
+            "False/True/True False/False/False",
             "False/False/False False/False/False",
         ], seen);
     }
