@@ -3,7 +3,15 @@ using System.Text;
 
 namespace VyxShell.EndToEnd;
 
+/// <summary>Window tests that send real input: no other window of this assembly may open over theirs meanwhile.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public static class RealInputCollection
+{
+    public const string Name = "real input";
+}
+
 /// <summary>Real clicks from the X server (xdotool) on the App's window: a press and release quicker than a frame still click.</summary>
+[Collection(RealInputCollection.Name)]
 public sealed class QuickClickTests
 {
     private const string Reloaded = "Boot error screen: reload";
@@ -38,12 +46,14 @@ public sealed class QuickClickTests
             for (int click = 1; click <= 5; click++)
             {
                 // The Reload button sits at 64..284 x 40..96 from the bottom-left of the 1334x750 window.
+                Xdotool("windowraise", window);
                 Xdotool("mousemove", "--window", window, "150", "680", "click", "1");
                 int n = click;
                 WaitFor(() => Count(Reloaded) >= n && Count(BootError) >= n + 1, output);
             }
             Assert.Equal(5, Count(Reloaded));
             // A key tapped quicker than a frame: R reloads too.
+            Xdotool("windowraise", window);
             Xdotool("key", "r");
             WaitFor(() => Count(Reloaded) >= 6, output);
         }
