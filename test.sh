@@ -27,6 +27,8 @@ xvfb-run -a -s "-screen 0 1334x750x24" \
   dotnet test VyxShell.slnx -c Release --no-build -nologo -v q --logger "console;verbosity=normal" "$@" 2>&1 |
   tee -a "$log" |
   awk '
+    # The assembly whose summary comes next (the line may be glued to another one).
+    match($0, /\[xUnit\.net [^]]*\] +Finished: +[^ ]+/) { n = split(substr($0, RSTART, RLENGTH), w, " "); assembly = w[n] }
     # A failed test: its name, message and stack trace (the block the test logger writes at once).
     function result_line(s) { return s ~ /^  (Passed|Failed|Skipped) [^ ]/ }
     result_line($0) {
@@ -41,7 +43,6 @@ xvfb-run -a -s "-screen 0 1334x750x24" \
     }
     /Test Run Aborted|test run was aborted|Test host process crashed/ { print; fflush() }
     # One line per test assembly from its closing summary.
-    match($0, /^\[xUnit\.net [^]]*\] +Finished: +/) { assembly = substr($0, RLENGTH + 1) }
     /^Test Run (Successful|Failed)\./ { summary = 1; p = f = s = 0; next }
     summary && /^ +Passed: +[0-9]+/ { p = $2 }
     summary && /^ +Failed: +[0-9]+/ { f = $2 }
