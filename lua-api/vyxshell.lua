@@ -1285,6 +1285,7 @@ ImageType = {
 ---@class Input
 ---@field AnyKey boolean
 ---@field AnyKeyDown boolean
+---@field ButtonEdges ButtonEdge[]
 ---@field Current Input
 ---@field InputString string
 ---@field MouseAsTouch boolean
@@ -2812,6 +2813,7 @@ VerticalWrapMode = {
 ---@class AssetBundle
 ---@class AssetBundleRequest
 ---@class AudioManager
+---@class ButtonEdge
 ---@class CSConfirm
 ---@class CanvasRenderer
 ---@class CharacterInfo
