@@ -82,7 +82,7 @@ function arena.open(panel, a, b, width, height, viewHeight)
   ground(st.stage)
   local camGo = SceneObject.New("ArenaCamera", st.stage)
   viewHeight = viewHeight or 1.45
-  camGo.Transform.LocalPosition = Vector3.New(0, viewHeight * 0.8, -10)
+  camGo.Transform.LocalPosition = Vector3.New(0, viewHeight * 0.82, -10)
   local cam = ComponentLookup.Add(camGo, "Camera")
   cam.Orthographic = true
   cam.OrthographicSize = viewHeight

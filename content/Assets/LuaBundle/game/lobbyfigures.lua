@@ -1,12 +1,13 @@
 -- The lobby's skeletal figures: each hero of the list as a portrait figure idling (the selected one
--- cheers once), and the arena preview at the top of the chat panel.
+-- cheers once), and the arena preview over the corner of the banner view.
 local util = require "game.util"
+local uikit = require "game.uikit"
 local figures = require "game.figures"
 local arena = require "game.arena"
 
 local lobbyfigures = {}
 local portraits = {}
-local ARENA_HEIGHT = 132
+local ARENA_W, ARENA_H = 236, 160
 
 -- A figure inside the hero item's portrait circle (clipped to it), head and shoulders showing.
 function lobbyfigures.portrait(item, i, hid)
@@ -23,18 +24,21 @@ function lobbyfigures.select(i)
   if ui and not util.still() then ui:SetAnimate("win", false, true) end
 end
 
--- The arena over the top of the chat panel; the chat lines move below it.
-function lobbyfigures.openArena(chatPanel)
-  if not chatPanel then return end
-  local lines = chatPanel.Transform:Find("Lines")
-  if lines then lines.OffsetMax = Vector2.New(lines.OffsetMax.x, lines.OffsetMax.y - ARENA_HEIGHT - 8) end
-  local view = arena.open(chatPanel, "Ember", "Frost", 580, 264, 1.2)
-  local rt = view.Transform
-  rt.AnchorMin = Vector2.New(0, 1)
-  rt.AnchorMax = Vector2.New(1, 1)
-  rt.Pivot = Vector2.New(0.5, 1)
-  rt.OffsetMin = Vector2.New(14, -52 - ARENA_HEIGHT)
-  rt.OffsetMax = Vector2.New(-14, -52)
+-- The arena as a small live picture in the top-right corner of the banner view (over the banner's
+-- scenery), framed; the column's other panels keep their places.
+function lobbyfigures.openArena(center)
+  if not center then return end
+  local frame, rt = util.ui("ArenaFrame", center, Vector2.New(0.5, 1), Vector2.New(0.5, 1), Vector2.New(1, 1),
+    Vector2.New(291, -110), Vector2.New(ARENA_W, ARENA_H))
+  local img = ComponentLookup.Add(frame, "Image")
+  img.Sprite = uikit.sprite(frame, "panel")
+  img.Type = ImageType.Sliced
+  img.Color = Color.New(0.07, 0.05, 0.16, 0.96)
+  img.RaycastTarget = false
+  local view = arena.open(frame, "Ember", "Frost", (ARENA_W - 8) * 2, (ARENA_H - 8) * 2, 1.42)
+  view.Transform:Stretch()
+  view.Transform.OffsetMin = Vector2.New(4, 4)
+  view.Transform.OffsetMax = Vector2.New(-4, -4)
 end
 
 function lobbyfigures.update(dt) arena.update(dt) end
