@@ -15,6 +15,7 @@ public sealed class AudioMixer
     private readonly List<AudioVoice> _active = new(64);
     private readonly List<AudioVoice> _pending = new(16);
     private float _master = 1f;
+    private float _listener = 1f;
 
     /// <summary>Gain of everything (the listener's master volume), 0..1.</summary>
     public float MasterVolume
@@ -24,6 +25,18 @@ public sealed class AudioMixer
     }
 
     internal float MasterVolumeUnlocked => _master;
+
+    /// <summary>
+    /// Gain of the engine's own listener, 0..1: it scales only the voices played directly by the engine
+    /// (a video's sound track), not the events of the banks.
+    /// </summary>
+    public float ListenerVolume
+    {
+        get { lock (Gate) return _listener; }
+        set { lock (Gate) _listener = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+    }
+
+    internal float ListenerVolumeUnlocked => _listener;
 
     public int VoiceCount
     {
@@ -38,10 +51,10 @@ public sealed class AudioMixer
     }
 
     /// <summary>Starts a streamed source; the voice owns it and disposes it when it ends.</summary>
-    public AudioVoice Play(ISampleSource source, bool loop = false, float volume = 1f, float pitch = 1f, string tag = "")
+    public AudioVoice Play(ISampleSource source, bool loop = false, float volume = 1f, float pitch = 1f, string tag = "", bool direct = false)
     {
         ArgumentNullException.ThrowIfNull(source);
-        return Add(new AudioVoice(this, source, loop, tag), volume, pitch);
+        return Add(new AudioVoice(this, source, loop, tag) { Direct = direct }, volume, pitch);
     }
 
     private AudioVoice Add(AudioVoice v, float volume, float pitch)

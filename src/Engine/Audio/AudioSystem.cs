@@ -42,6 +42,13 @@ public sealed class AudioSystem
         set => Mixer.MasterVolume = value;
     }
 
+    /// <summary>Volume of the engine's own listener (sound the engine plays directly, such as a video's), 0..1.</summary>
+    public float ListenerVolume
+    {
+        get => Mixer.ListenerVolume;
+        set => Mixer.ListenerVolume = value;
+    }
+
     public IReadOnlyDictionary<string, AudioBank> Banks => _banks;
 
     /// <summary>The audio of <paramref name="world"/>, made on first use.</summary>

@@ -58,6 +58,9 @@ public sealed class AudioVoice
 
     public bool Loop { get; }
 
+    /// <summary>Played by the engine itself (follows <see cref="AudioMixer.ListenerVolume"/>).</summary>
+    public bool Direct { get; init; }
+
     public bool IsStreamed => _stream is not null;
 
     /// <summary>Length in seconds, or -1 when the source does not know it.</summary>
@@ -111,7 +114,7 @@ public sealed class AudioVoice
     /// <summary>Current gain (volume × fade × master) the mixer reached, for records.</summary>
     public float EffectiveGain
     {
-        get { lock (_mixer.Gate) return _ended || _paused ? 0f : _volume * _fade * _mixer.MasterVolumeUnlocked; }
+        get { lock (_mixer.Gate) return _ended || _paused ? 0f : _volume * _fade * _mixer.MasterVolumeUnlocked * (Direct ? _mixer.ListenerVolumeUnlocked : 1f); }
     }
 
     /// <summary>Stops at once, or fades out over <paramref name="fadeSeconds"/>.</summary>
@@ -150,7 +153,7 @@ public sealed class AudioVoice
             _gain = 0f;
             return;
         }
-        float target = _volume * master;
+        float target = _volume * master * (Direct ? _mixer.ListenerVolumeUnlocked : 1f);
         float fadeEnd = _fadeStep > 0f ? Math.Max(0f, _fade - _fadeStep * frames) : _fade;
         float g0 = _gain * _fade;
         float g1 = target * fadeEnd;
