@@ -111,6 +111,12 @@ public sealed class AudioVoice
         }
     }
 
+    /// <summary>Seconds of the source played so far (not wrapped): the clock of a stream such as a video's sound.</summary>
+    public double PlayedSeconds
+    {
+        get { lock (_mixer.Gate) return _pos / _rate; }
+    }
+
     /// <summary>Current gain (volume × fade × master) the mixer reached, for records.</summary>
     public float EffectiveGain
     {
