@@ -63,7 +63,12 @@ public sealed class VideoClip : Asset
         return null;
     }
 
-    /// <summary>Lets built-in resources load video files as clips.</summary>
-    public static void RegisterLoader() =>
-        BuiltinResources.RegisterLoader(typeof(VideoClip), [".mp4", ".webm", ".mkv", ".mov", ".ogv"], (f, n) => Open(f, n));
+    private static int _registered;
+
+    /// <summary>Lets built-in resources load video files as clips (once per process).</summary>
+    public static void RegisterLoaderOnce()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 0)
+            BuiltinResources.RegisterLoader(typeof(VideoClip), [".mp4", ".webm", ".mkv", ".mov", ".ogv"], (f, n) => Open(f, n));
+    }
 }

@@ -224,7 +224,6 @@ public sealed class VideoPlayer : Behaviour
             _texture.Apply();
             w.Return(show.Pixels);
             FramesShown++;
-            if (_blitCamera is not null) _blitCamera.Render();
             if (show.Pass > _pass)
             {
                 _pass = show.Pass;
@@ -265,14 +264,15 @@ public sealed class VideoPlayer : Behaviour
         {
             if (_blitCamera is null || _blitCamera.IsDestroyed)
             {
-                var rig = new SceneObject("VideoBlit", SceneObject);
+                // a root of its own: under a canvas, the canvas's camera would own the quad
+                var rig = new SceneObject("VideoBlit");
                 _blitCamera = rig.AddComponent<Camera>();
                 _blitCamera.DrawsOwnSubtreeOnly = true;
                 _blitCamera.Orthographic = true;
                 _blitCamera.OrthographicSize = 1f;
                 _blitCamera.ClearFlags = CameraClearFlags.SolidColor;
                 _blitCamera.BackgroundColor = new Color(0, 0, 0, 1);
-                _blitCamera.Enabled = false;
+                _blitCamera.Depth = -1000; // before the cameras that show the texture
                 rig.Transform.Position = new Vector3(0, -10000, 0);
             }
             _blitCamera.TargetTexture = rt;
@@ -317,6 +317,7 @@ public sealed class VideoPlayer : Behaviour
     {
         StopDecoding();
         if (_surface is { IsDestroyed: false }) SceneObject.Destroy(_surface);
+        if (_blitCamera is { IsDestroyed: false }) SceneObject.Destroy(_blitCamera.SceneObject);
         _texture?.Destroy();
     }
 

@@ -22,7 +22,7 @@ public sealed class VideoPlay : Behaviour
     private RenderTexture? _renderTexture;
     private VideoClip? _videoClip;
 
-    static VideoPlay() => VideoClip.RegisterLoader();
+    static VideoPlay() => VideoClip.RegisterLoaderOnce();
 
     internal VideoPlayer? Player => _videoPlayer;
     internal RenderTexture? Buffer => _renderTexture;

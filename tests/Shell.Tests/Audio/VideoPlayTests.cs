@@ -90,6 +90,22 @@ public sealed class VideoPlayTests : IDisposable
     }
 
     [Fact]
+    public void Texture_playback_fills_the_buffer_with_the_picture()
+    {
+        Clip("wide", "320x180", 0.5);
+        RenderSystem.Attach(_world, new HeadlessBackend(320, 180) { Rasterize = true });
+        var v = Make();
+        v.PlayByTexture("Videos/wide");
+        StepUntil(() => v.Player!.FramesShown >= 2);
+        var px = v.Buffer!.ReadPixels();
+        Assert.NotNull(px);
+        // the test picture's colour bars: saturated colours, several of them
+        var sample = Enumerable.Range(0, 32).Select(i => px!.GetPixel32(10 * i, 120)).ToList();
+        Assert.True(sample.Count(c => Math.Max(c.R, Math.Max(c.G, c.B)) > 240) > 20, string.Join(" ", sample));
+        Assert.True(sample.Distinct().Count() > 5);
+    }
+
+    [Fact]
     public void Camera_playback_draws_behind_the_camera_and_errors_reach_the_script()
     {
         Clip("wide", "320x180", 0.5);
