@@ -16,7 +16,6 @@ import sys
 
 W, H, FPS, SECONDS = 640, 360, 24, 6.0
 HERE = os.path.dirname(os.path.abspath(__file__))
-SOUNDS = os.path.join(HERE, ".cache", "sounds")
 
 # 5x7 capitals for the title
 GLYPHS = {
@@ -143,10 +142,9 @@ def main():
     ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     ap.add_argument("--out", required=True)
     out = os.path.abspath(ap.parse_args().out)
-    theme = os.path.join(SOUNDS, "film_theme.wav")
-    synth = os.path.join(HERE, "synth_sounds.py")
-    if not os.path.exists(theme) or os.path.getmtime(theme) < os.path.getmtime(synth):
-        subprocess.run([sys.executable, synth, "--out", SOUNDS], check=True)
+    sounds = subprocess.run([sys.executable, os.path.join(HERE, "synth_sounds.py"), "--cached"], check=True,
+                            stdout=subprocess.PIPE, text=True).stdout.strip().splitlines()[-1]
+    theme = os.path.join(sounds, "film_theme.wav")
     if os.path.exists(out) and os.path.getmtime(out) >= max(os.path.getmtime(__file__), os.path.getmtime(theme)):
         return 0
     os.makedirs(os.path.dirname(out), exist_ok=True)

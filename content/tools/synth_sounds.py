@@ -6,8 +6,13 @@ music is encoded to Ogg Vorbis with the ffmpeg tool. Loops are seamless: tails t
 wrap to the start.
 
     python3 content/tools/synth_sounds.py --out DIR
+    python3 content/tools/synth_sounds.py --cached   # makes them once per version of this tool, prints the folder
+
+The cached folder is $VYX_SYNTH_CACHE (default ${XDG_CACHE_HOME:-~/.cache}/VyxShell-synth) + a digest of this
+file, filled under a temporary name and renamed into place, so builds running side by side share it.
 """
 import argparse
+import hashlib
 import math
 import os
 import random
@@ -357,10 +362,7 @@ def encode_ogg(wav, ogg):
     os.remove(wav)
 
 
-def main():
-    ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
-    ap.add_argument("--out", required=True)
-    out = ap.parse_args().out
+def render(out):
     os.makedirs(out, exist_ok=True)
     random.seed(7)
     effects = {
@@ -380,6 +382,35 @@ def main():
     lead.write_wav(os.path.join(out, "battle_lead.wav"))
     encode_ogg(os.path.join(out, "battle_base.wav"), os.path.join(out, "battle_base.ogg"))
     encode_ogg(os.path.join(out, "battle_lead.wav"), os.path.join(out, "battle_lead.ogg"))
+
+
+def cache_dir():
+    root = os.environ.get("VYX_SYNTH_CACHE") or os.path.join(
+        os.environ.get("XDG_CACHE_HOME") or os.path.expanduser("~/.cache"), "VyxShell-synth")
+    with open(os.path.abspath(__file__), "rb") as f:
+        digest = hashlib.sha256(f.read()).hexdigest()[:16]
+    return os.path.join(root, digest)
+
+
+def main():
+    ap = argparse.ArgumentParser(description=__doc__.splitlines()[0])
+    ap.add_argument("--out")
+    ap.add_argument("--cached", action="store_true")
+    args = ap.parse_args()
+    if args.out:
+        render(args.out)
+        return 0
+    if not args.cached:
+        ap.error("give --out DIR or --cached")
+    final = cache_dir()
+    if not os.path.isdir(final):
+        tmp = "%s.tmp-%d" % (final, os.getpid())
+        render(tmp)
+        try:
+            os.replace(tmp, final)
+        except OSError:  # another build got there first
+            subprocess.run(["rm", "-rf", tmp], check=False)
+    print(final)
     return 0
 
 

@@ -15,9 +15,8 @@ namespace VyxShell.ContentBuilder.Pipeline;
 ///                 "volumeRandom": 0.05, "order": "random", "loop": false, "pitch": 1, "fadeOut": 0.3 } ]
 /// }
 /// </code>
-/// Clip files are relative to the source file, or with "synth" to the tool's output folder (".cache/sounds"
-/// beside the tool), which is made again by running the tool with python3 whenever a clip is missing or
-/// older than the tool. Every clip must decode and every event's clips must exist: the bank is read back
+/// Clip files are relative to the source file, or with "synth" to the folder the tool names when run with
+/// python3 and "--cached" (it makes the clips once per version of itself and keeps them in a shared cache). Every clip must decode and every event's clips must exist: the bank is read back
 /// as the client reads it before it is written.
 /// </summary>
 public static class AudioBankStep
@@ -122,10 +121,7 @@ public static class AudioBankStep
         {
             string tool = Path.GetFullPath(Path.Combine(baseDir, synth));
             if (!File.Exists(tool)) throw new InvalidDataException($"{sourceFile}: synth tool '{synth}' does not exist");
-            clipDir = Path.Combine(Path.GetDirectoryName(tool)!, ".cache", "sounds");
-            var toolTime = File.GetLastWriteTimeUtc(tool);
-            if (src.Clips.Any(c => !File.Exists(Path.Combine(clipDir, c.File)) || File.GetLastWriteTimeUtc(Path.Combine(clipDir, c.File)) < toolTime))
-                RunSynth(tool, clipDir);
+            clipDir = RunSynth(tool);
         }
         var clips = new List<BankClipSpec>();
         foreach (var c in src.Clips)
@@ -160,17 +156,21 @@ public static class AudioBankStep
         return (bank, strings);
     }
 
-    private static void RunSynth(string tool, string outDir)
+    /// <summary>Runs the tool with --cached: it makes its clips once per version of itself and prints their folder.</summary>
+    private static string RunSynth(string tool)
     {
-        var psi = new ProcessStartInfo("python3", [tool, "--out", outDir]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo("python3", [tool, "--cached"]) { RedirectStandardError = true, RedirectStandardOutput = true };
         using var p = Process.Start(psi) ?? throw new InvalidDataException("python3 cannot be started for " + tool);
         var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
+        string output = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
         {
             p.Kill(true);
             throw new InvalidDataException($"{tool} did not finish within 5 minutes");
         }
         if (p.ExitCode != 0) throw new InvalidDataException($"{tool} failed ({p.ExitCode}): {err.Result}");
+        string dir = output.Trim().Split('\n').LastOrDefault()?.Trim() ?? "";
+        if (!Directory.Exists(dir)) throw new InvalidDataException($"{tool} named no clip folder ('{dir}')");
+        return dir;
     }
 }

@@ -123,9 +123,10 @@ end
 
 function settings.isOpen() return root ~= nil and not root.IsDestroyed and root.ActiveSelf end
 
--- A small gear-like button on a parent (the lobby's top bar) that opens the pop-up.
+-- A button on the lobby's top bar that opens the pop-up.
 function settings.button(parent)
-  local go = util.ui("SettingsButton", parent, Vector2.New(1, 0.5), Vector2.New(1, 0.5), Vector2.New(1, 0.5), Vector2.New(-16, -54), Vector2.New(150, 40))
+  -- in the top bar's gap between the season bar and the currencies
+  local go = util.ui("SettingsButton", parent, Vector2.New(0.5, 0.5), Vector2.New(0.5, 0.5), Vector2.New(0.5, 0.5), Vector2.New(40, 0), Vector2.New(124, 40))
   local img = ComponentLookup.Add(go, "Image")
   img.Sprite = sprite(go, "button")
   img.Type = ImageType.Sliced
