@@ -281,6 +281,13 @@ public sealed class AudioManager : Behaviour
         ArgumentNullException.ThrowIfNull(path);
         string name = Path.GetFileNameWithoutExtension(path.Replace('\\', '/'));
         if (_bankm.ContainsKey(name)) return;
+        // Content without sound (no such asset in the bundle configuration) is told once with a warning
+        // rather than the loader's error; a later call tries again.
+        if (ResourceManager.Current is { } rm && !rm._assetToBundle.ContainsKey(path.ToLowerInvariant()))
+        {
+            Log.Warning($"No audio bank {path} in the content.");
+            return;
+        }
         var asset = Util.CreateAssetByPath<TextAsset>(SceneObject, path);
         if (asset is null) return;
         try
