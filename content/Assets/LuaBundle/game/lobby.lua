@@ -170,7 +170,10 @@ local function battle(center)
       sound.lobbyMusic()
     end
   end)
-  i18n.bind(uikit.label(center, "DailyButton/Text"))
+  local daily = uikit.label(center, "DailyButton/Text")
+  i18n.bind(daily)
+  uikit.fitWidth(daily, 18, 13)
+  i18n.onChange(function() if root and not root.IsDestroyed then uikit.fitWidth(daily, 18, 13) end end)
   uikit.onClick(center, "DailyButton", popup.open)
 end
 
@@ -203,6 +206,7 @@ function lobby.open(name)
   end
   i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
+  if Tool.GetLaunchArg("popup") == "claimed" then popup.open(); popup.claim() end
   if Tool.GetLaunchArg("popup") == "settings" then settings.open() end
   sound.lobbyMusic()
   print("Lobby: open for " .. name .. " (" .. i18n.language() .. ")")
