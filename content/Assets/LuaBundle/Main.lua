@@ -80,6 +80,7 @@ function Main()
   else
     local function openTitle()
       screen.name = "title"
+      require("game.sound").lobbyMusic()
       heroes.open()
       sparks.open(camera)
       screen.sparks = true

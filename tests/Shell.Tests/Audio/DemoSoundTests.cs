@@ -168,6 +168,7 @@ public sealed class DemoSoundTests : IDisposable
         Assert.Null(SceneObject.Find("OpeningFilm"));
         Assert.NotNull(SceneObject.Find("StartButton"));
         Assert.Single(kit.Lines("Film: skipped"));
+        Assert.Contains("LobbyBgm", Played()); // the title's music
         Assert.Equal(1, _store.GetInt(AudioSettings.FilmSeenKey, 0));
 
         kit = Boot("film=1");

@@ -1,6 +1,7 @@
 -- The demo's sounds through the shell's audio manager: effects by event name, the lobby music (faded
 -- in) and the two-layer battle music of the arena search. Every call is a no-op without a manager.
 local sound = {}
+local music -- "lobby" or "battle" while one plays
 
 local function manager()
   local m = MachineGame.Instance
@@ -14,10 +15,11 @@ end
 
 function sound.click() sound.play("UI_Click") end
 
--- The lobby music eases in from silence.
+-- The lobby music (also the title's) eases in from silence; one that plays goes on.
 function sound.lobbyMusic()
   local m = manager()
-  if not m then return end
+  if not m or music == "lobby" then return end
+  music = "lobby"
   m:StopAllMutilBGM()
   m:PlayMultiBGM("LobbyBgm", 0, false)
   m:PlayMultiBGM("LobbyBgm", 1, true)
@@ -27,6 +29,7 @@ end
 function sound.battleMusic()
   local m = manager()
   if not m then return end
+  music = "battle"
   m:StopAllMutilBGM()
   m:PlayMultiBGM("BattleBgm_Base", 1, false)
   m:PlayMultiBGM("BattleBgm_Lead", 0, false)
@@ -39,6 +42,7 @@ end
 
 function sound.stopMusic()
   local m = manager()
+  music = nil
   if m then m:StopAllMutilBGM() end
 end
 
