@@ -86,6 +86,24 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_garbage_master_bank_is_an_error_in_the_log_and_nothing_more()
+    {
+        _kit.Source("Assets/PatchResources/bundles.json", """{ "bundles": [ { "folder": "Sound", "name": "sound_ab" } ] }""")
+            .Source("Assets/PatchResources/Sound/cn/MasterBank.bytes", "VXAB\u0001 truncated"u8.ToArray())
+            .Source("Assets/PatchResources/Sound/cn/MasterBank.strings.bytes", new byte[] { 1, 2, 3 });
+        _kit.Build();
+        _kit.StartManager();
+        using var logs = Log.Capture();
+        var go = new SceneObject("AudioManager");
+        var m = go.AddComponent<AudioManager>();
+        Assert.Empty(m.LoadedBanks);
+        Assert.Equal(2, logs.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("Audio bank Assets/PatchResources/Sound/cn/", StringComparison.Ordinal)));
+        m.Play2D("Blip");
+        _kit.Step(3);
+        Assert.False(m.Registered["Blip"][0].emitter.IsPlaying());
+    }
+
+    [Fact]
     public void A_missing_bank_is_logged_and_not_recorded_so_a_later_call_tries_again()
     {
         var m = Start();

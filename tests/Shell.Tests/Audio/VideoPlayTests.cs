@@ -20,11 +20,11 @@ public sealed class VideoPlayTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    private void Clip(string name, string size, double seconds = 1)
+    private void Clip(string name, string size, double seconds = 1, string source = "testsrc=r=24")
     {
         Directory.CreateDirectory(Path.Combine(_dir, "Videos"));
         using var p = Process.Start(new ProcessStartInfo("ffmpeg", ["-nostdin", "-loglevel", "error", "-y", "-f", "lavfi", "-i",
-            $"testsrc=s={size}:r=24", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-pix_fmt", "yuv420p",
+            $"{source}:s={size}", "-t", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-pix_fmt", "yuv420p",
             "-c:v", "mpeg4", Path.Combine(_dir, "Videos", name + ".mp4")]) { RedirectStandardError = true })!;
         string err = p.StandardError.ReadToEnd();
         p.WaitForExit();
@@ -118,6 +118,31 @@ public sealed class VideoPlayTests : IDisposable
         v.PlayByCamera(cam, "Videos/junk");
         StepUntil(() => _calls.Any(c => c.StartsWith("error", StringComparison.Ordinal)));
         Assert.Contains("not a readable media file", _calls[^1]);
+    }
+
+    [Fact]
+    public void Camera_playback_fills_the_view_behind_what_the_camera_draws()
+    {
+        Clip("red", "320x180", 1, source: "color=c=red:r=24");
+        var backend = new HeadlessBackend(320, 180) { Rasterize = true, CaptureFrames = true };
+        RenderSystem.Attach(_world, backend);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        cam.BackgroundColor = new Color(0, 0, 0, 1);
+        var green = new Texture2D(100, 100);
+        green.Pixels.Fill(new Color32(0, 255, 0, 255));
+        green.Apply();
+        var sprite = new SceneObject("front").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(green); // one unit square in the middle
+        var v = Make();
+        v.PlayByCamera(cam, "Videos/red");
+        StepUntil(() => v.Player!.FramesShown >= 2);
+        _world.Step(1f / 60);
+        var frame = backend.LastFrame!;
+        var mid = frame.GetPixel32(160, 90);
+        Assert.True(mid.G > 240 && mid.R < 20, $"the sprite in front: {mid}");
+        foreach (var c in new[] { frame.GetPixel32(2, 2), frame.GetPixel32(317, 2), frame.GetPixel32(2, 177), frame.GetPixel32(317, 177) })
+            Assert.True(c.R > 230 && c.G < 30 && c.B < 30, $"the picture fills the view: {c}");
     }
 
     [Fact]
