@@ -183,19 +183,20 @@ public static class VideoFrameTimes
     {
         var without = Measure(false);
         var with = Measure(true);
-        Console.WriteLine("frame time (ms)        p50     p95     p99     max   alloc B/frame");
+        Console.WriteLine("frame time (ms)        p50     p95     p99     max   alloc B/frame   process CPU (cores)");
         Print("scene without video", without);
         Print("scene with 720p video", with);
+        Console.WriteLine($"the video's share of one core (decoding thread, upload, sound): {with.Cpu - without.Cpu:0.000}");
     }
 
-    private static void Print(string name, (double[] Ms, double Alloc) r)
+    private static void Print(string name, (double[] Ms, double Alloc, double Cpu) r)
     {
         var s = r.Ms.Order().ToArray();
         double P(double q) => s[Math.Min(s.Length - 1, (int)(q * s.Length))];
-        Console.WriteLine($"{name,-22} {P(0.5),7:0.000} {P(0.95),7:0.000} {P(0.99),7:0.000} {s[^1],7:0.000} {r.Alloc,10:0.0}");
+        Console.WriteLine($"{name,-22} {P(0.5),7:0.000} {P(0.95),7:0.000} {P(0.99),7:0.000} {s[^1],7:0.000} {r.Alloc,10:0.0} {r.Cpu,16:0.000}");
     }
 
-    private static (double[] Ms, double Alloc) Measure(bool video)
+    private static (double[] Ms, double Alloc, double Cpu) Measure(bool video)
     {
         using var world = new World();
         RenderSystem.Attach(world, new HeadlessBackend());
@@ -230,10 +231,17 @@ public static class VideoFrameTimes
         for (int i = 0; i < 120; i++) Paced(null); // warm-up: playback running, caches grown
         if (player is { FramesShown: 0 }) throw new InvalidOperationException("the video did not play");
         var ms = new List<double>(600);
+        var proc = Process.GetCurrentProcess();
+        var cpu0 = proc.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) Paced(ms);
         double alloc = (GC.GetAllocatedBytesForCurrentThread() - a0) / 600.0;
+        proc.Refresh();
+        // the pacing spins on the main thread; count only the frames' own time there
+        double mainSpin = wall.Elapsed.TotalSeconds - ms.Sum() / 1000.0;
+        double cpu = ((proc.TotalProcessorTime - cpu0).TotalSeconds - mainSpin) / wall.Elapsed.TotalSeconds;
         if (player is not null) Console.WriteLine($"video: {player.FramesShown} pictures shown, {player.FramesDropped} dropped");
-        return (ms.ToArray(), alloc);
+        return (ms.ToArray(), alloc, cpu);
     }
 }
