@@ -333,6 +333,87 @@ function Font:RequestCharacter(codePoint, size) end
 ---@return boolean
 function Font:RequestCharacters(text, size) end
 
+---@class Framework.AudioManager : Behaviour
+---@field AudioParent SceneObject
+---@field CurrentBGMValueKey string
+---@field CurrentSoundValueKey string
+---@field ForbidBGMKey string
+---@field ForbidSoundKey string
+---@field MasterBankPaths string[]
+---@field MaxAudioCount number
+---@field MaxSameAudioCount number
+---@field SoundLanguage string
+---@field Store Prefs
+---@field SweepInterval number
+---@field fxVolume number
+---@field lastBGMEvent string
+---@field musicVolume number
+---@field needFade boolean
+Framework.AudioManager = {}
+---@param eventName string
+---@return number
+function Framework.AudioManager:GetTimelinePositionByName(eventName) end
+---@param path string
+function Framework.AudioManager:LoadAudioBank(path) end
+---@return Framework.AudioManager
+function Framework.AudioManager.New() end
+function Framework.AudioManager:PauseVoice() end
+---@param eventName string
+---@param loop boolean
+---@param customVolume number
+---@param pitch number
+function Framework.AudioManager:Play(eventName, loop, customVolume, pitch) end
+---@param audioName string
+---@return boolean
+function Framework.AudioManager:Play2D(audioName) end
+---@param eventName string
+---@param loop boolean
+function Framework.AudioManager:PlayBGM(eventName, loop) end
+---@param eventName string
+---@param point Vector3
+---@param maxPlaying number
+function Framework.AudioManager:PlayBankEvent(eventName, point, maxPlaying) end
+---@param eventName string
+---@param valume number
+---@param fade boolean
+function Framework.AudioManager:PlayMultiBGM(eventName, valume, fade) end
+---@param eventName string
+---@param loop boolean
+---@param maxPlaying number
+---@param customVolume number
+---@param pitch number
+function Framework.AudioManager:PlayOneBankEvent(eventName, loop, maxPlaying, customVolume, pitch) end
+---@param audioName string
+---@param customVolume number
+---@param pitch number
+---@return boolean
+function Framework.AudioManager:PlayVoice(audioName, customVolume, pitch) end
+function Framework.AudioManager:ResetVolume() end
+function Framework.AudioManager:ResumeVoice() end
+---@param pause boolean
+function Framework.AudioManager:SetPauseAll(pause) end
+function Framework.AudioManager:StopAll() end
+function Framework.AudioManager:StopAllMutilBGM() end
+---@param eventName string
+function Framework.AudioManager:StopVoice(eventName) end
+---@param name string
+function Framework.AudioManager:UnloadAudioBank(name) end
+---@return boolean
+function Framework.AudioManager:VoiceState() end
+
+---@class Framework.AudioSettings
+---@field FilmSeenKey string
+Framework.AudioSettings = {}
+---@param key string
+---@return number
+function Framework.AudioSettings.GetInt(key) end
+---@param path string
+---@return boolean
+function Framework.AudioSettings.HasVideo(path) end
+---@param key string
+---@param value number
+function Framework.AudioSettings.SetInt(key, value) end
+
 ---@class Framework.CoroutineRequest
 ---@field KeepWaiting boolean
 ---@field isDone boolean
@@ -1570,7 +1651,7 @@ function LayoutUtility.GetPreferredWidth(rect) end
 ---@field KeptRootNames string[]
 ---@field LowMemoryReleaseInterval number
 ---@field TweenRootName string
----@field audioManager AudioManager
+---@field audioManager Framework.AudioManager
 ---@field csConfirm CSConfirm
 ---@field inputManager InputManager
 ---@field languageManager Framework.LanguageManager
@@ -2809,10 +2890,25 @@ VerticalWrapMode = {
   Overflow = 1,
 }
 
+---@class VideoPlay : Behaviour
+---@field ResumeDelay number
+---@field endCallBack function
+---@field errorCallBack function
+---@field isPause boolean
+---@field prepareCallBack function
+VideoPlay = {}
+---@return VideoPlay
+function VideoPlay.New() end
+---@param camera Camera
+---@param path string
+function VideoPlay:PlayByCamera(camera, path) end
+---@param path string
+function VideoPlay:PlayByTexture(path) end
+function VideoPlay:UnLoadVideoClip() end
+
 -- Handles without script members (passed through as they are).
 ---@class AssetBundle
 ---@class AssetBundleRequest
----@class AudioManager
 ---@class ButtonEdge
 ---@class CSConfirm
 ---@class CanvasRenderer
@@ -2829,6 +2925,7 @@ VerticalWrapMode = {
 ---@class Matrix4x4
 ---@class NetPackage
 ---@class NetProtocol
+---@class Prefs
 ---@class PushManager
 ---@class RaycastResult
 ---@class RectInt

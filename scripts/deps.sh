@@ -10,6 +10,9 @@ VYX_APT_PACKAGES=(
   xdotool                               # real clicks in window tests
   gcc libc6-dev                         # native call trampoline for Lua
   curl                                  # download benchmark reference
+  python3 ffmpeg                        # content build: synthesised sounds, the opening film
+  libavformat59 libavcodec59 libswscale6 libswresample4   # video decoding
+  libavformat-dev libavcodec-dev libswscale-dev libswresample-dev libavutil-dev   # the video glue's headers
 )
 
 vyx_missing_packages() {

@@ -103,6 +103,7 @@ public static class AppRunner
         var app = AppInfo.Current;
         using var world = new World();
         RenderSystem.Attach(world, host.Backend);
+        Engine.Audio.AudioSystem.DeviceFactory = host is WindowHost ? AudioDeviceChoice.Open : null;
         var input = InputPhase.Attach(world, host.Input);
         bool quitAsked = false;
         void OnQuit() => quitAsked = true;
@@ -167,6 +168,7 @@ public static class AppRunner
         finally
         {
             app.QuitRequested -= OnQuit;
+            Engine.Audio.AudioSystem.Detach(world);
             RenderSystem.Detach(world);
         }
     }

@@ -10,6 +10,8 @@ local ticker = require "game.ticker"
 local chat = require "game.richchat" -- the world chat in rich text
 local popup = require "game.popup"
 local netpanel = require "game.netpanel"
+local sound = require "game.sound"
+local settings = require "game.settings"
 local lobbyfigures = require "game.lobbyfigures"
 
 local lobby = {}
@@ -150,6 +152,7 @@ local function topBar(name)
   coins.Text = number(state.coins)
   uikit.label(bar, "Gems/Amount").Text = "380"
   langswitch.open(uikit.find(bar, "LangSlot"))
+  settings.button(bar)
 end
 
 local function battle(center)
@@ -162,6 +165,13 @@ local function battle(center)
     i18n.bind(caption, state.searching and "CANCEL" or "BATTLE")
     i18n.bind(queue, state.searching and "Finding a match…" or "")
     print("Lobby: " .. (state.searching and "searching for a match" or "search cancelled"))
+    if state.searching then
+      sound.battleMusic()
+      sound.battleLead()
+      sound.play("Fight_Magic")
+    else
+      sound.lobbyMusic()
+    end
   end)
   local daily = uikit.label(center, "DailyButton/Text")
   i18n.bind(daily)
@@ -201,6 +211,8 @@ function lobby.open(name)
   i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
   if Tool.GetLaunchArg("popup") == "claimed" then popup.open(); popup.claim() end
+  if Tool.GetLaunchArg("popup") == "settings" then settings.open() end
+  sound.lobbyMusic()
   print("Lobby: open for " .. name .. " (" .. i18n.language() .. ")")
 end
 
@@ -232,6 +244,7 @@ function lobby.close()
   ticker.close()
   chat.close()
   popup.close_all()
+  settings.close_all()
   root, bar, view, dots = nil, nil, nil, nil
 end
 
