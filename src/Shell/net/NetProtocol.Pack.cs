@@ -44,7 +44,8 @@ public sealed partial class NetProtocol
             // A C function gets LUA_MINSTACK free slots; other callers and deep records ask for more.
             if (_luaStatePtr == IntPtr.Zero && lua_checkstack(L, 16) == 0)
                 return null;
-            PushNames(state, L);
+            if (!PushNames(state, L))
+                return null;
             _namesIdx = top + 1;
             var shared = _socket.NewSendingPackage(0);
             int size = 0;

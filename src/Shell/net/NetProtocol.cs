@@ -107,6 +107,7 @@ public sealed partial class NetProtocol : NetProtocolConfig
     /// <summary>Publishes the client-to-server functions into the script host's state.</summary>
     public override void OnConfigLoaded()
     {
+        _minRecordSize = null;
         var state = HostState;
         if (state is not null)
             Publish(state);
@@ -121,7 +122,8 @@ public sealed partial class NetProtocol : NetProtocolConfig
         try
         {
             lua_checkstack(L, 8);
-            BuildNames(state);
+            if (!BuildNames(state))
+                return;
             string ns = GetNameSpace();
             foreach (var f in funcListById.Values)
             {
@@ -225,36 +227,62 @@ public sealed partial class NetProtocol : NetProtocolConfig
 
     // ---- names table ----
 
-    private void BuildNames(LuaState state)
+    // Built protected: a failure (out of memory) leaves the codec without names, and so without packets.
+    private unsafe bool BuildNames(LuaState state)
     {
         IntPtr L = state.L;
         ReleaseNames();
-        int count = 1;
-        lua_createtable(L, 64, 0);
-        lua_pushstring(L, GetNameSpace());
-        lua_rawseti(L, -2, count);
-        _nameSpaceIndex = count++;
+        var names = new List<byte[]> { System.Text.Encoding.UTF8.GetBytes(GetNameSpace()) };
+        _nameSpaceIndex = names.Count;
         foreach (var c in classList)
         {
             foreach (var field in c.fieldList)
             {
-                PushUtf8(L, field.nameUtf8);
-                lua_rawseti(L, -2, count);
-                field.nameIndex = count++;
+                names.Add(field.nameUtf8);
+                field.nameIndex = names.Count;
             }
         }
         foreach (var f in funcListByName.Values.Concat(funcListById.Values).Distinct())
         {
-            PushUtf8(L, f.nameUtf8);
-            lua_rawseti(L, -2, count);
-            f.nameIndex = count++;
+            names.Add(f.nameUtf8);
+            f.nameIndex = names.Count;
         }
-        _namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        var all = new byte[Math.Max(1, names.Sum(n => n.Length))];
+        _builder.Reset();
+        _builder.BeginTable(names.Count, 0);
+        int offset = 0;
+        for (int i = 0; i < names.Count; i++)
+        {
+            names[i].CopyTo(all, offset);
+            _builder.Bytes(LuaValueBuilder.OpString, offset, names[i].Length, LuaValueBuilder.StoreItem, i + 1);
+            offset += names[i].Length;
+        }
+        _builder.EndTable(LuaValueBuilder.StoreNone, 0);
+        int reference;
+        int status;
+        fixed (byte* p = all)
+            reference = _builder.BuildRef(L, p, out status);
+        if (status != 0)
+        {
+            Log.Error($"Protocol names of Socket[{_socket.Name}] cannot be built: {ErrorText(L, -1)}");
+            lua_pop(L, 1);
+            return false;
+        }
+        _namesRef = reference;
         _namesState = state;
+        return true;
     }
 
+    /// <summary>Builds the names table for <paramref name="state"/> when the schema or the state changed.</summary>
+    private bool EnsureNames(LuaState state) =>
+        (ReferenceEquals(_namesState, state) && _namesRef != LUA_NOREF) || BuildNames(state);
+
     /// <summary>Gives back the codec's reference in the script state (when the connection is destroyed).</summary>
-    internal void Release() => ReleaseNames();
+    internal void Release()
+    {
+        ReleaseNames();
+        _builder.Dispose();
+    }
 
     private void ReleaseNames()
     {
@@ -268,15 +296,12 @@ public sealed partial class NetProtocol : NetProtocolConfig
     private static void Unref(LuaState state, int reference) => luaL_unref(state.L, LUA_REGISTRYINDEX, reference);
 
     /// <summary>Pushes the names table of the current schema for <paramref name="state"/>, building it when the state changed.</summary>
-    private void PushNames(LuaState state, IntPtr L)
+    private bool PushNames(LuaState state, IntPtr L)
     {
-        if (!ReferenceEquals(_namesState, state) || _namesRef == LUA_NOREF)
-        {
-            int top = lua_gettop(state.L);
-            BuildNames(state);
-            lua_settop(state.L, top);
-        }
+        if (!EnsureNames(state))
+            return false;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
+        return true;
     }
 
     // The names table sits at a known stack index while the codec runs; this pushes one name.

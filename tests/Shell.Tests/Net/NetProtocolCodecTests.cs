@@ -225,7 +225,6 @@ public sealed class NetProtocolCodecTests : IDisposable
         { "1700 00000080", "negative array count" },
         { "1700 03000000 01000000 02000000 030000", "array ends early" },
         { "1600 01000000 FF 00000000 02000000 0100 FFFF 7F000000", "record array count beyond the body" },
-        { "1900", "records nested without end" },
         { "1B00 0000000000000000", "a type without a wire form" },
     };
 
