@@ -110,9 +110,7 @@ public partial class NetSocket : Behaviour
     {
         if (_eventBase != IntPtr.Zero)
         {
-            _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            _frameBytes = 0;
-            _framePackages = 0;
+            BeginReadBudget();
             _loopDepth++;
             try
             {
@@ -154,6 +152,14 @@ public partial class NetSocket : Behaviour
             _releasePending = true;
         else
             ReleaseNative();
+    }
+
+    /// <summary>Starts this frame's read budget.</summary>
+    internal void BeginReadBudget()
+    {
+        _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _frameBytes = 0;
+        _framePackages = 0;
     }
 
     private void ReleaseNative()
