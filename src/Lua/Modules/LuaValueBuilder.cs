@@ -22,6 +22,8 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     public const byte OpArrayI32 = 7;
     public const byte OpArrayI64 = 8;
     public const byte OpArrayString = 9;
+    /// <summary>The function that runs requests; stored at [0] of the names table, it saves each call a closure.</summary>
+    public const byte OpRunner = 10;
 
     /// <summary>The value stays on the stack.</summary>
     public const byte StoreNone = 0;
@@ -61,8 +63,10 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
         public int NameSpaceIndex;
         public int FunctionIndex;
         public int Stack;
+        public int TracebackRef;
         public int Phase;
         public int Ref;
+        public int Pad;
     }
 
     private Op* _ops;
@@ -145,10 +149,11 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
 
     /// <summary>
     /// Builds the values protected and calls <c>names[functionIndex]</c> (a global, or a field of the
-    /// global table <c>names[nameSpaceIndex]</c>) with them. Returns the lua_cpcall status; the phase says
-    /// how far it got, and on an error the message is on top of the stack.
+    /// global table <c>names[nameSpaceIndex]</c>) with them, under the state's traceback message handler. Returns the lua_cpcall status; the phase says
+    /// how far it got (an error at <see cref="PhaseBuilt"/> or later is the function's), and on an error
+    /// the message is on top of the stack.
     /// </summary>
-    public int Call(IntPtr L, byte* input, int valueCount, int namesRef, int nameSpaceIndex, int functionIndex, out int phase)
+    public int Call(LuaState state, IntPtr L, byte* input, int valueCount, int namesRef, int nameSpaceIndex, int functionIndex, out int phase)
     {
         var r = new Request
         {
@@ -160,6 +165,7 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
             NameSpaceIndex = nameSpaceIndex,
             FunctionIndex = functionIndex,
             Stack = _maxOpen + 4,
+            TracebackRef = state.TracebackRef,
         };
         int st = vyx_punpack(L, &r);
         phase = r.Phase;

@@ -7,7 +7,7 @@
  * decoder has already checked every offset, length and count against the input.
  *
  * Optionally the built values are the arguments of a function looked up by name (in the globals or a
- * global table), called in protected mode with a traceback handler.
+ * global table), called in protected mode with the caller's message handler.
  */
 #include <stddef.h>
 #include <stdint.h>
@@ -27,6 +27,8 @@ extern void lua_remove(lua_State *L, int idx);
 extern int lua_type(lua_State *L, int idx);
 extern int lua_checkstack(lua_State *L, int sz);
 extern void *lua_touserdata(lua_State *L, int idx);
+extern double lua_tonumber(lua_State *L, int idx);
+extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
 extern void lua_pushnumber(lua_State *L, double n);
 extern void lua_pushlstring(lua_State *L, const char *s, size_t len);
 extern void lua_pushstring(lua_State *L, const char *s);
@@ -37,10 +39,11 @@ extern void lua_rawset(lua_State *L, int idx);
 extern void lua_rawseti(lua_State *L, int idx, int n);
 extern void lua_createtable(lua_State *L, int narr, int nrec);
 extern int lua_pcall(lua_State *L, int nargs, int nresults, int errfunc);
+extern void lua_call(lua_State *L, int nargs, int nresults);
+extern void lua_replace(lua_State *L, int idx);
 extern int lua_cpcall(lua_State *L, lua_CFunction func, void *ud);
 extern int lua_error(lua_State *L);
 extern int luaL_ref(lua_State *L, int t);
-extern void vyx_pushtraceback(lua_State *L);
 
 enum {
     VYX_OP_NUM = 1,     /* push v.num */
@@ -51,7 +54,8 @@ enum {
     VYX_OP_ARR_I16 = 6, /* ... signed 16-bit little-endian */
     VYX_OP_ARR_I32 = 7, /* ... signed 32-bit little-endian */
     VYX_OP_ARR_I64 = 8, /* ... signed 64-bit little-endian */
-    VYX_OP_ARR_STR = 9  /* ... strings, each a 32-bit little-endian count and its bytes */
+    VYX_OP_ARR_STR = 9, /* ... strings, each a 32-bit little-endian count and its bytes */
+    VYX_OP_RUNNER = 10  /* push the function that runs a request (kept by callers to save lua_cpcall's closure) */
 };
 
 enum {
@@ -75,8 +79,8 @@ enum {
     VYX_PHASE_START = 0,
     VYX_PHASE_NO_TABLE = 1,    /* the name-space global is not a table: nothing built */
     VYX_PHASE_NO_FUNCTION = 2, /* no function under the name: nothing built */
-    VYX_PHASE_BUILT = 3,       /* values built */
-    VYX_PHASE_CALLED = 4       /* function called; an error now is the function's */
+    VYX_PHASE_BUILT = 3,       /* values built; an error now is the function's */
+    VYX_PHASE_CALLED = 4       /* function called and returned */
 };
 
 typedef struct {
@@ -88,8 +92,10 @@ typedef struct {
     int32_t ns_index;  /* names index of the global table holding the function; 0: the globals */
     int32_t fn_index;  /* names index of the function; 0: build one value and keep a reference to it */
     int32_t stack;     /* stack slots the operations need at most */
+    int32_t traceback_ref; /* registry reference of the message handler of the call */
     int32_t phase;     /* out */
     int32_t ref;       /* out: registry reference of the built value when fn_index is 0 */
+    int32_t pad;
 } vyx_unpack;
 
 static int64_t rd_le(const unsigned char *p, int n)
@@ -111,6 +117,8 @@ static void store(lua_State *L, const vyx_op *o, int names)
         lua_rawseti(L, -2, o->key);
     }
 }
+
+static int body_pcall(lua_State *L);
 
 static void run(lua_State *L, const vyx_unpack *u, int names)
 {
@@ -155,6 +163,9 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
             }
             break;
         }
+        case VYX_OP_RUNNER:
+            lua_pushcclosure(L, body_pcall, 0);
+            break;
         default:
             lua_pushstring(L, "bad unpack operation");
             lua_error(L);
@@ -163,10 +174,11 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
     }
 }
 
-static int body(lua_State *L)
+/* direct: running under the caller's lua_pcall with the message handler already in place, so the
+ * function is called with lua_call; otherwise it gets a protected call of its own. */
+static int body(lua_State *L, vyx_unpack *u, int direct)
 {
-    vyx_unpack *u = (vyx_unpack *)lua_touserdata(L, 1);
-    int names, tb;
+    int names, tb = 0;
     lua_settop(L, 0);
     if (!lua_checkstack(L, u->stack + u->nvalues + 8)) {
         lua_pushstring(L, "stack overflow");
@@ -177,12 +189,14 @@ static int body(lua_State *L)
     names = lua_gettop(L);
     if (u->fn_index == 0) {
         run(L, u, names);
-        u->phase = VYX_PHASE_BUILT;
         u->ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        u->phase = VYX_PHASE_BUILT;
         return 0;
     }
-    vyx_pushtraceback(L);
-    tb = lua_gettop(L);
+    if (!direct) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, u->traceback_ref);
+        tb = lua_gettop(L);
+    }
     if (u->ns_index == 0) {
         lua_rawgeti(L, names, u->fn_index);
         lua_rawget(L, LUA_GLOBALSINDEX);
@@ -202,22 +216,48 @@ static int body(lua_State *L)
         return 0;
     }
     run(L, u, names);
+    /* From here on an error is the function's. */
     u->phase = VYX_PHASE_BUILT;
-    if (lua_pcall(L, u->nvalues, 0, tb) != 0) {
-        u->phase = VYX_PHASE_CALLED;
+    if (direct) {
+        lua_call(L, u->nvalues, 0);
+    } else if (lua_pcall(L, u->nvalues, 0, tb) != 0) {
         return lua_error(L); /* the traceback message reaches the caller of vyx_punpack */
     }
     u->phase = VYX_PHASE_CALLED;
     return 0;
 }
 
-/* Runs the operations of u protected. Returns the lua_cpcall status; on an error the message is on top
- * and u->phase tells whether it came from building (or looking up) or from the called function. */
+static int body_cpcall(lua_State *L) { return body(L, (vyx_unpack *)lua_touserdata(L, 1), 0); }
+
+/* The request travels as a number: pushing it allocates nothing, unlike a light userdata may. */
+static int body_pcall(lua_State *L) { return body(L, (vyx_unpack *)(uintptr_t)lua_tonumber(L, 1), 1); }
+
+/* Runs the operations of u protected. Returns the call status; on an error the message is on top and
+ * u->phase tells whether it came from building or looking up (below VYX_PHASE_BUILT) or from the
+ * called function. When the names table holds the runner at [0] (VYX_OP_RUNNER), one lua_pcall with
+ * the message handler runs everything and allocates nothing before it is protected; otherwise
+ * lua_cpcall creates a runner and the function gets a protected call of its own. */
 int vyx_punpack(lua_State *L, vyx_unpack *u)
 {
     u->phase = VYX_PHASE_START;
     u->ref = 0;
-    return lua_cpcall(L, body, u);
+    if (u->names_ref > 0 && u->fn_index != 0) {
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, u->traceback_ref);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, u->names_ref);
+        lua_rawgeti(L, -1, 0);
+        lua_remove(L, -2);
+        if (lua_type(L, -1) == LUA_TFUNCTION) {
+            int st;
+            lua_pushnumber(L, (double)(uintptr_t)u);
+            st = lua_pcall(L, 1, 0, top + 1);
+            if (st != 0) lua_replace(L, top + 1); /* the message alone, where the handler was */
+            else lua_settop(L, top);
+            return st;
+        }
+        lua_settop(L, top);
+    }
+    return lua_cpcall(L, body_cpcall, u);
 }
 
 /* Size of the structures, for the managed side to check its layout against. */

@@ -60,11 +60,11 @@ public sealed partial class NetProtocol
         {
             if (lua_checkstack(L, 4) == 0)
                 return false;
-            int st = _builder.Call(L, package.Pointer, nargs, _namesRef,
+            int st = _builder.Call(state, L, package.Pointer, nargs, _namesRef,
                 GetNameSpace().Length == 0 ? 0 : _nameSpaceIndex, f.nameIndex, out int phase);
             if (st != 0)
             {
-                if (phase == LuaValueBuilder.PhaseCalled)
+                if (phase >= LuaValueBuilder.PhaseBuilt)
                 {
                     Log.Error($"Script error on {f.funcName}, {ErrorText(L, -1)}");
                     return true;

@@ -249,7 +249,8 @@ public sealed partial class NetProtocol : NetProtocolConfig
         }
         var all = new byte[Math.Max(1, names.Sum(n => n.Length))];
         _builder.Reset();
-        _builder.BeginTable(names.Count, 0);
+        _builder.BeginTable(names.Count, 1);
+        _builder.Bytes(LuaValueBuilder.OpRunner, 0, 0, LuaValueBuilder.StoreItem, 0);
         int offset = 0;
         for (int i = 0; i < names.Count; i++)
         {
