@@ -400,9 +400,14 @@ function Framework.LuaEngine:Resume() end
 ---@class Framework.NetSocket : Behaviour
 ---@field BadFrameEventCode number
 ---@field MaxPackagesPerRead number
+---@field OutputOverflowEventCode number
 ---@field defaultPackageSize number
 ---@field id number
+---@field maxOutputBufferSize number
 ---@field maxPackageSize number
+---@field maxPackagesPerFrame number
+---@field maxReadBytesPerFrame number
+---@field maxReadMillisecondsPerFrame number
 ---@field netProtocol NetProtocol
 Framework.NetSocket = {}
 function Framework.NetSocket:Close() end
