@@ -24,6 +24,9 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     public const byte OpArrayString = 9;
     /// <summary>The function that runs requests; stored at [0] of the names table, it saves each call a closure.</summary>
     public const byte OpRunner = 10;
+    public const byte OpGlobals = 11;
+    public const byte OpGlobalTable = 12;
+    public const byte OpClosure = 13;
 
     /// <summary>The value stays on the stack.</summary>
     public const byte StoreNone = 0;
@@ -46,10 +49,12 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     {
         [FieldOffset(0)] public byte Code;
         [FieldOffset(1)] public byte Store;
+        [FieldOffset(2)] public ushort Count;
         [FieldOffset(4)] public int Key;
         [FieldOffset(8)] public double Number;
         [FieldOffset(8)] public int X;
         [FieldOffset(12)] public int Y;
+        [FieldOffset(8)] public IntPtr Pointer;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -138,6 +143,34 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
             _maxOpen = _open;
     }
 
+    /// <summary>Opens the globals table (closed by <see cref="EndTable"/>).</summary>
+    public void BeginGlobals() => Open(OpGlobals, 0);
+
+    /// <summary>Opens the global table named <c>names[nameIndex]</c>, created when nil (closed by <see cref="EndTable"/>).</summary>
+    public void BeginGlobalTable(int nameIndex) => Open(OpGlobalTable, nameIndex);
+
+    private void Open(byte code, int key)
+    {
+        ref Op o = ref Next();
+        o.Code = code;
+        o.Store = StoreNone;
+        o.Key = key;
+        o.Pointer = IntPtr.Zero;
+        if (++_open > _maxOpen)
+            _maxOpen = _open;
+    }
+
+    /// <summary>A managed C function (see <see cref="LuaNative.vyx_pushcclosure"/>) over the <paramref name="upvalues"/> values written before it.</summary>
+    public void Closure(delegate* unmanaged[Cdecl]<IntPtr, int> fn, int upvalues, byte store, int key)
+    {
+        ref Op o = ref Next();
+        o.Code = OpClosure;
+        o.Store = store;
+        o.Count = (ushort)upvalues;
+        o.Key = key;
+        o.Pointer = (IntPtr)fn;
+    }
+
     public void EndTable(byte store, int key)
     {
         ref Op o = ref Next();
@@ -180,6 +213,15 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
         status = vyx_punpack(L, &r);
         Trim();
         return status == 0 ? r.Ref : 0;
+    }
+
+    /// <summary>Runs the operations protected for their stores only (into globals); the status, with the message on top on an error.</summary>
+    public int Run(IntPtr L, byte* input, int namesRef)
+    {
+        var r = new Request { Ops = _ops, Base = input, OpCount = _count, NamesRef = namesRef, Stack = _maxOpen + 8 };
+        int status = vyx_punpack(L, &r);
+        Trim();
+        return status;
     }
 
     private void Trim()

@@ -17,12 +17,14 @@ typedef int (*lua_CFunction)(lua_State *L);
 
 #define LUA_REGISTRYINDEX (-10000)
 #define LUA_GLOBALSINDEX (-10002)
+#define LUA_TNIL 0
 #define LUA_TTABLE 5
 #define LUA_TFUNCTION 6
 
 extern int lua_gettop(lua_State *L);
 extern void lua_settop(lua_State *L, int idx);
 extern void lua_insert(lua_State *L, int idx);
+extern void lua_pushvalue(lua_State *L, int idx);
 extern void lua_remove(lua_State *L, int idx);
 extern int lua_type(lua_State *L, int idx);
 extern int lua_checkstack(lua_State *L, int sz);
@@ -55,7 +57,10 @@ enum {
     VYX_OP_ARR_I32 = 7, /* ... signed 32-bit little-endian */
     VYX_OP_ARR_I64 = 8, /* ... signed 64-bit little-endian */
     VYX_OP_ARR_STR = 9, /* ... strings, each a 32-bit little-endian count and its bytes */
-    VYX_OP_RUNNER = 10  /* push the function that runs a request (kept by callers to save lua_cpcall's closure) */
+    VYX_OP_RUNNER = 10, /* push the function that runs a request (kept by callers to save lua_cpcall's closure) */
+    VYX_OP_GLOBALS = 11, /* push the globals table; stored (or dropped) by its VYX_OP_END */
+    VYX_OP_GLOBAL_TABLE = 12, /* push the global table names[key], created when nil; ends like VYX_OP_GLOBALS */
+    VYX_OP_CLOSURE = 13 /* push the managed function v.ptr as a closure over the `count` values below it */
 };
 
 enum {
@@ -64,14 +69,18 @@ enum {
     VYX_STORE_ITEM = 2   /* t[key] = value, t below it */
 };
 
+typedef int (*vyx_managed)(lua_State *L);
+extern int vyx_pushcclosure(lua_State *L, vyx_managed fn, int n);
+
 typedef struct {
     uint8_t code;
     uint8_t store;
-    uint16_t pad;
+    uint16_t count;
     int32_t key;
     union {
         double num;
         struct { int32_t x, y; } i;
+        vyx_managed fn;
     } v;
 } vyx_op;
 
@@ -90,7 +99,8 @@ typedef struct {
     int32_t nvalues;   /* values the operations leave on the stack */
     int32_t names_ref; /* registry reference of the names table (keys of VYX_STORE_FIELD) or 0 */
     int32_t ns_index;  /* names index of the global table holding the function; 0: the globals */
-    int32_t fn_index;  /* names index of the function; 0: build one value and keep a reference to it */
+    int32_t fn_index;  /* names index of the function; 0: build one value and keep a reference to it, or
+                        * with nvalues 0 build for the side effects (stores into globals) only */
     int32_t stack;     /* stack slots the operations need at most */
     int32_t traceback_ref; /* registry reference of the message handler of the call */
     int32_t phase;     /* out */
@@ -166,6 +176,29 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
         case VYX_OP_RUNNER:
             lua_pushcclosure(L, body_pcall, 0);
             break;
+        case VYX_OP_GLOBALS:
+            lua_pushvalue(L, LUA_GLOBALSINDEX);
+            continue;
+        case VYX_OP_GLOBAL_TABLE:
+            lua_rawgeti(L, names, o->key);
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            if (lua_type(L, -1) == LUA_TNIL) {
+                lua_settop(L, -2);
+                lua_createtable(L, 0, 8);
+                lua_rawgeti(L, names, o->key);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, LUA_GLOBALSINDEX);
+            } else if (lua_type(L, -1) != LUA_TTABLE) {
+                lua_pushstring(L, "the global is not a table");
+                lua_error(L);
+            }
+            continue;
+        case VYX_OP_CLOSURE:
+            if (!vyx_pushcclosure(L, o->v.fn, o->count)) {
+                lua_pushstring(L, "too many upvalues");
+                lua_error(L);
+            }
+            break;
         default:
             lua_pushstring(L, "bad unpack operation");
             lua_error(L);
@@ -189,7 +222,7 @@ static int body(lua_State *L, vyx_unpack *u, int direct)
     names = lua_gettop(L);
     if (u->fn_index == 0) {
         run(L, u, names);
-        u->ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        if (u->nvalues > 0) u->ref = luaL_ref(L, LUA_REGISTRYINDEX); /* else the values are dropped */
         u->phase = VYX_PHASE_BUILT;
         return 0;
     }

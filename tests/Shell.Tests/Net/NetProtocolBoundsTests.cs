@@ -223,4 +223,29 @@ public sealed unsafe class NetProtocolBoundsTests : IDisposable
         Assert.True(Receive(body));
         Assert.Equal(["items 1 1 abc", "items 2000 2000 abc"], h.Events());
     }
+
+    // Loading a schema builds the names table and publishes closures (and a name-space table): short of
+    // memory, that is logged and the connection publishes nothing, and a later load works.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(12)]
+    public void Running_out_of_memory_while_publishing_is_logged_and_a_later_load_works(int allocations)
+    {
+        var chat = h.NewSocket("Chat", global: null);
+        const string Schema = "function_id:1,function_name:rpc_server_Say\narg_type:0,class_index:-1,array:0,arg_name:self\n" +
+                              "function_id:2,function_name:rpc_server_Wave\narg_type:0,class_index:-1,array:0,arg_name:self\n";
+        int top = h.Top;
+        using var log = Log.Capture();
+        h.Lua.DoString("collectgarbage() collectgarbage('stop')");
+        LimitAllocations(allocations);
+        chat.LoadProtocolFromString(Schema);
+        RestoreAllocator();
+        h.Lua.DoString("collectgarbage('restart')");
+        Assert.Equal(top, h.Top);
+        Assert.True(log.Contains(LogLevel.Error, "not enough memory"), string.Join("\n", log.Entries.Select(e => e.Message)));
+
+        chat.LoadProtocolFromString(Schema);
+        Assert.Equal("function function", h.Lua.DoString<string>("return type(Chat.rpc_server_Say) .. ' ' .. type(Chat.rpc_server_Wave)"));
+    }
 }
