@@ -27,6 +27,8 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     public const byte OpGlobals = 11;
     public const byte OpGlobalTable = 12;
     public const byte OpClosure = 13;
+    /// <summary>The converter of <see cref="ToStringProtected"/>.</summary>
+    public const byte OpToString = 14;
 
     /// <summary>The value stays on the stack.</summary>
     public const byte StoreNone = 0;
@@ -254,6 +256,15 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
 
     [LibraryImport(LuaNative.Lib)]
     internal static partial int vyx_unpack_sizes();
+
+    /// <summary>
+    /// Converts the number or string on top to a string in place, protected (the conversion allocates).
+    /// <paramref name="namesIdx"/> is the stack index of a table holding the converter at [-1]
+    /// (<see cref="OpToString"/>). The status; on an error the message replaces the value, and -1 when
+    /// the table has no converter.
+    /// </summary>
+    [LibraryImport(LuaNative.Lib, EntryPoint = "vyx_ptostring")]
+    public static partial int ToStringProtected(IntPtr L, int namesIdx);
 
     /// <summary>True when the native side was built with the same layouts.</summary>
     internal static bool LayoutMatches() => vyx_unpack_sizes() == sizeof(Op) * 1000 + sizeof(Request);

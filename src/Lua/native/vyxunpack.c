@@ -34,6 +34,7 @@ extern void lua_pushcclosure(lua_State *L, lua_CFunction fn, int n);
 extern void lua_pushnumber(lua_State *L, double n);
 extern void lua_pushlstring(lua_State *L, const char *s, size_t len);
 extern void lua_pushstring(lua_State *L, const char *s);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
 extern void lua_gettable(lua_State *L, int idx);
 extern void lua_rawget(lua_State *L, int idx);
 extern void lua_rawgeti(lua_State *L, int idx, int n);
@@ -60,7 +61,8 @@ enum {
     VYX_OP_RUNNER = 10, /* push the function that runs a request (kept by callers to save lua_cpcall's closure) */
     VYX_OP_GLOBALS = 11, /* push the globals table; stored (or dropped) by its VYX_OP_END */
     VYX_OP_GLOBAL_TABLE = 12, /* push the global table names[key], created when nil; ends like VYX_OP_GLOBALS */
-    VYX_OP_CLOSURE = 13 /* push the managed function v.ptr as a closure over the `count` values below it */
+    VYX_OP_CLOSURE = 13, /* push the managed function v.ptr as a closure over the `count` values below it */
+    VYX_OP_TOSTRING = 14 /* push the converter of vyx_ptostring */
 };
 
 enum {
@@ -129,6 +131,7 @@ static void store(lua_State *L, const vyx_op *o, int names)
 }
 
 static int body_pcall(lua_State *L);
+static int tostring_body(lua_State *L);
 
 static void run(lua_State *L, const vyx_unpack *u, int names)
 {
@@ -175,6 +178,9 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
         }
         case VYX_OP_RUNNER:
             lua_pushcclosure(L, body_pcall, 0);
+            break;
+        case VYX_OP_TOSTRING:
+            lua_pushcclosure(L, tostring_body, 0);
             break;
         case VYX_OP_GLOBALS:
             lua_pushvalue(L, LUA_GLOBALSINDEX);
@@ -291,6 +297,26 @@ int vyx_punpack(lua_State *L, vyx_unpack *u)
         lua_settop(L, top);
     }
     return lua_cpcall(L, body_cpcall, u);
+}
+
+static int tostring_body(lua_State *L)
+{
+    lua_tolstring(L, 1, NULL);
+    return 1;
+}
+
+/* Converts the number (or string) on top to a string in place, protected: the conversion allocates.
+ * names is the stack index of a names table holding the converter at [-1] (VYX_OP_TOSTRING). Returns
+ * the lua_pcall status; the string, or the message, replaces the value. */
+int vyx_ptostring(lua_State *L, int names)
+{
+    lua_rawgeti(L, names, -1);
+    if (lua_type(L, -1) != LUA_TFUNCTION) {
+        lua_settop(L, -2);
+        return -1;
+    }
+    lua_insert(L, -2);
+    return lua_pcall(L, 1, 1, 0);
 }
 
 /* Size of the structures, for the managed side to check its layout against. */

@@ -201,6 +201,12 @@ public sealed partial class NetProtocol
                 int t = lua_type(L, -1);
                 if (t != LUA_TSTRING && t != LUA_TNUMBER)
                     return KindError(L, argNo, "string");
+                // A number becomes its text in Lua, which allocates: converted protected.
+                if (t == LUA_TNUMBER && VyxShell.Lua.LuaValueBuilder.ToStringProtected(L, _namesIdx) != 0)
+                {
+                    _pendingError = ErrorText(L, -1);
+                    return false;
+                }
                 byte* p = lua_tolstring(L, -1, out nuint len);
                 if (len > int.MaxValue)
                     return Overflowed();

@@ -244,8 +244,9 @@ public sealed partial class NetProtocol : NetProtocolConfig
         }
         var all = new byte[Math.Max(1, names.Sum(n => n.Length))];
         _builder.Reset();
-        _builder.BeginTable(names.Count, 1);
+        _builder.BeginTable(names.Count, 2);
         _builder.Bytes(LuaValueBuilder.OpRunner, 0, 0, LuaValueBuilder.StoreItem, 0);
+        _builder.Bytes(LuaValueBuilder.OpToString, 0, 0, LuaValueBuilder.StoreItem, -1);
         int offset = 0;
         for (int i = 0; i < names.Count; i++)
         {
