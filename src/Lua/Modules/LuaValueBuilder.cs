@@ -29,6 +29,8 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     public const byte OpClosure = 13;
     /// <summary>The converter of <see cref="ToStringProtected"/>.</summary>
     public const byte OpToString = 14;
+    /// <summary>The lookup of <see cref="GetTableProtected"/>.</summary>
+    public const byte OpGetter = 15;
 
     /// <summary>The value stays on the stack.</summary>
     public const byte StoreNone = 0;
@@ -265,6 +267,14 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     /// </summary>
     [LibraryImport(LuaNative.Lib, EntryPoint = "vyx_ptostring")]
     public static partial int ToStringProtected(IntPtr L, int namesIdx);
+
+    /// <summary>
+    /// t[k] with metamethods, protected, without allocating before the protection: table at
+    /// <paramref name="idx"/>, key on top; pops the key and pushes the value or the message. The table at
+    /// <paramref name="namesIdx"/> holds the lookup at [-2] (<see cref="OpGetter"/>). The status (-1 without the lookup).
+    /// </summary>
+    [LibraryImport(LuaNative.Lib, EntryPoint = "vyx_pgettable_with")]
+    public static partial int GetTableProtected(IntPtr L, int idx, int namesIdx);
 
     /// <summary>True when the native side was built with the same layouts.</summary>
     internal static bool LayoutMatches() => vyx_unpack_sizes() == sizeof(Op) * 1000 + sizeof(Request);

@@ -62,7 +62,8 @@ enum {
     VYX_OP_GLOBALS = 11, /* push the globals table; stored (or dropped) by its VYX_OP_END */
     VYX_OP_GLOBAL_TABLE = 12, /* push the global table names[key], created when nil; ends like VYX_OP_GLOBALS */
     VYX_OP_CLOSURE = 13, /* push the managed function v.ptr as a closure over the `count` values below it */
-    VYX_OP_TOSTRING = 14 /* push the converter of vyx_ptostring */
+    VYX_OP_TOSTRING = 14, /* push the converter of vyx_ptostring */
+    VYX_OP_GETTER = 15   /* push the lookup of vyx_pgettable_with */
 };
 
 enum {
@@ -132,6 +133,7 @@ static void store(lua_State *L, const vyx_op *o, int names)
 
 static int body_pcall(lua_State *L);
 static int tostring_body(lua_State *L);
+static int gettable_body(lua_State *L);
 
 static void run(lua_State *L, const vyx_unpack *u, int names)
 {
@@ -181,6 +183,9 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
             break;
         case VYX_OP_TOSTRING:
             lua_pushcclosure(L, tostring_body, 0);
+            break;
+        case VYX_OP_GETTER:
+            lua_pushcclosure(L, gettable_body, 0);
             break;
         case VYX_OP_GLOBALS:
             lua_pushvalue(L, LUA_GLOBALSINDEX);
@@ -297,6 +302,31 @@ int vyx_punpack(lua_State *L, vyx_unpack *u)
         lua_settop(L, top);
     }
     return lua_cpcall(L, body_cpcall, u);
+}
+
+static int gettable_body(lua_State *L)
+{
+    lua_gettable(L, 1);
+    return 1;
+}
+
+/* t[k] with metamethods, protected, allocating nothing before the protection: the table at idx, k on
+ * top; names is the stack index of a names table holding the lookup at [-2] (VYX_OP_GETTER). Pops k
+ * and pushes the value or the message; returns the lua_pcall status, -1 without the lookup. */
+int vyx_pgettable_with(lua_State *L, int idx, int names)
+{
+    int st, top = lua_gettop(L);
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = top + idx + 1;
+    lua_rawgeti(L, names, -2);
+    if (lua_type(L, -1) != LUA_TFUNCTION) {
+        lua_settop(L, top);
+        return -1;
+    }
+    lua_pushvalue(L, idx);
+    lua_pushvalue(L, top);
+    st = lua_pcall(L, 2, 1, 0);
+    lua_replace(L, top);
+    return st;
 }
 
 static int tostring_body(lua_State *L)

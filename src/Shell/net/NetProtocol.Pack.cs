@@ -143,7 +143,7 @@ public sealed partial class NetProtocol
             else
             {
                 lua_pushnumber(L, j);
-                if (VyxShell.Lua.LuaNative.vyx_pgettable(L, tableIdx) != 0)
+                if (VyxShell.Lua.LuaValueBuilder.GetTableProtected(L, tableIdx, _namesIdx) != 0)
                     return ScriptError(L, argNo);
             }
             bool ok = type == DataTypeClass
@@ -173,7 +173,7 @@ public sealed partial class NetProtocol
             lua_rawgeti(L, _namesIdx, field.nameIndex);
             if (raw)
                 lua_rawget(L, rec);
-            else if (VyxShell.Lua.LuaNative.vyx_pgettable(L, rec) != 0)
+            else if (VyxShell.Lua.LuaValueBuilder.GetTableProtected(L, rec, _namesIdx) != 0)
                 return ScriptError(L, argNo);
             if (field.IsArray())
             {

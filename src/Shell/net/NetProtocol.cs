@@ -244,9 +244,10 @@ public sealed partial class NetProtocol : NetProtocolConfig
         }
         var all = new byte[Math.Max(1, names.Sum(n => n.Length))];
         _builder.Reset();
-        _builder.BeginTable(names.Count, 2);
+        _builder.BeginTable(names.Count, 3);
         _builder.Bytes(LuaValueBuilder.OpRunner, 0, 0, LuaValueBuilder.StoreItem, 0);
         _builder.Bytes(LuaValueBuilder.OpToString, 0, 0, LuaValueBuilder.StoreItem, -1);
+        _builder.Bytes(LuaValueBuilder.OpGetter, 0, 0, LuaValueBuilder.StoreItem, -2);
         int offset = 0;
         for (int i = 0; i < names.Count; i++)
         {
