@@ -193,6 +193,11 @@ public sealed partial class NetProtocol : NetProtocolConfig
                 error = codec._pendingError;
                 codec._pendingError = null;
             }
+            if (codec._rawErrorOnTop)
+            {
+                codec._rawErrorOnTop = false;
+                return LuaNative.ErrorRaw;
+            }
             if (error is not null)
             {
                 lua_pushstring(L, error);

@@ -34,6 +34,12 @@ public sealed unsafe class NetProtocolBoundsTests : IDisposable
         function_id:33,function_name:rpc_client_Items
         arg_type:0,class_index:-1,array:0,arg_name:self
         arg_type:2,class_index:3,array:-1,arg_name:items
+        function_id:34,function_name:rpc_server_Text
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:1,class_index:-1,array:0,arg_name:text
+        function_id:35,function_name:rpc_server_Item
+        arg_type:0,class_index:-1,array:0,arg_name:self
+        arg_type:2,class_index:3,array:0,arg_name:item
         """;
 
     private readonly NetHarness h = new();
@@ -247,5 +253,30 @@ public sealed unsafe class NetProtocolBoundsTests : IDisposable
 
         chat.LoadProtocolFromString(Schema);
         Assert.Equal("function function", h.Lua.DoString<string>("return type(Chat.rpc_server_Say) .. ' ' .. type(Chat.rpc_server_Wave)"));
+    }
+
+    // Packing converts numbers given for strings and reads records through their metatables; short of
+    // memory, the script's call fails with "not enough memory" and nothing is sent.
+    [Theory]
+    [InlineData("rpc_server_Text, 98765.25")]
+    [InlineData("rpc_server_Item, meta")]
+    public void Running_out_of_memory_while_packing_fails_the_call_in_the_script(string call)
+    {
+        h.Lua.DoString($$"""
+            meta = setmetatable({}, { __index = function(t, k) if k == 'id' then return 7 end return 'n' .. 4321.5 end })
+            ok_, err_ = 0, 0
+            function Try() ok_, err_ = pcall({{call}}) end
+            """);
+        using var attempt = h.Lua.DoString<LuaFunction>("return Try");
+        int top = h.Top;
+        h.Lua.DoString("collectgarbage() collectgarbage('stop')");
+        LimitAllocations(0);
+        attempt.Call();
+        RestoreAllocator();
+        h.Lua.DoString("collectgarbage('restart')");
+        Assert.Equal(top, h.Top);
+        Assert.Equal("false not enough memory", h.Lua.DoString<string>("return tostring(ok_) .. ' ' .. tostring(err_)"));
+        attempt.Call();
+        Assert.Equal("true nil", h.Lua.DoString<string>("return tostring(ok_) .. ' ' .. tostring(err_)"));
     }
 }
