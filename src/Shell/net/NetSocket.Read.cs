@@ -89,9 +89,24 @@ public partial class NetSocket
         }
     }
 
-    private bool ReadBudgetSpent() =>
-        _framePackages >= maxPackagesPerFrame || _frameBytes >= maxReadBytesPerFrame ||
-        System.Diagnostics.Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds >= maxReadMillisecondsPerFrame;
+    // The clock is read before every packet while packets are slow, and every few packets (up to 32)
+    // while they are quick, so that cheap packets do not pay a clock read each.
+    private bool ReadBudgetSpent()
+    {
+        if (_framePackages >= maxPackagesPerFrame || _frameBytes >= maxReadBytesPerFrame)
+            return true;
+        if (_framePackages - _lastClockPackages < _clockStride)
+            return false;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now >= _frameDeadline)
+            return true;
+        int n = _framePackages - _lastClockPackages;
+        bool slow = n > 0 && (now - _lastClock) / n > _slowPackageTicks;
+        _clockStride = slow ? 1 : Math.Min(_clockStride * 2, 32);
+        _lastClock = now;
+        _lastClockPackages = _framePackages;
+        return false;
+    }
 
     /// <summary>Stops reading from the socket for the rest of the frame and leaves the event loop.</summary>
     private void PauseReading(IntPtr bufEvent)

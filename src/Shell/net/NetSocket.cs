@@ -76,7 +76,11 @@ public partial class NetSocket : Behaviour
     private bool _destroyed;
 
     // Per-frame read budget.
-    private long _frameStart;
+    private long _frameDeadline;
+    private long _slowPackageTicks;
+    private long _lastClock;
+    private int _lastClockPackages;
+    private int _clockStride = 1;
     private long _frameBytes;
     private int _framePackages;
     private bool _readPaused;
@@ -157,7 +161,13 @@ public partial class NetSocket : Behaviour
     /// <summary>Starts this frame's read budget.</summary>
     internal void BeginReadBudget()
     {
-        _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ticks = Math.Max(0, maxReadMillisecondsPerFrame) * System.Diagnostics.Stopwatch.Frequency / 1000;
+        _frameDeadline = ticks >= long.MaxValue - now ? long.MaxValue : now + (long)ticks;
+        _slowPackageTicks = ticks / 64 >= long.MaxValue ? long.MaxValue : (long)(ticks / 64);
+        _lastClock = now;
+        _lastClockPackages = 0;
+        _clockStride = 1;
         _frameBytes = 0;
         _framePackages = 0;
     }
