@@ -299,7 +299,7 @@ public sealed partial class NetProtocol : NetProtocolConfig
     private static void Unref(LuaState state, int reference) => luaL_unref(state.L, LUA_REGISTRYINDEX, reference);
 
     /// <summary>Pushes the names table of the current schema for <paramref name="state"/>, building it when the state changed.</summary>
-    private bool PushNames(LuaState state, IntPtr L)
+    internal bool PushNames(LuaState state, IntPtr L)
     {
         if (!EnsureNames(state))
             return false;
