@@ -111,6 +111,13 @@ public static unsafe partial class LuaMarshal
         foreach (DictionaryEntry e in dict)
         {
             PushAny(s, L, e.Key);
+            // a nil or NaN key would make lua_rawset raise, which cannot unwind through this frame
+            int kt = lua_type(L, -1);
+            if (kt == LUA_TNIL || kt == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, -1)))
+            {
+                lua_pop(L, 2);
+                throw new LuaScriptError($"dictionary key {(kt == LUA_TNIL ? "nil (" + (e.Key?.GetType().Name ?? "null") + ")" : "NaN")} cannot be a table key");
+            }
             PushAny(s, L, e.Value);
             lua_rawset(L, -3);
         }
