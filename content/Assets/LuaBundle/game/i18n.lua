@@ -109,8 +109,9 @@ function i18n.unbindAll()
   bound, order = {}, {}
 end
 
--- fn(languageKey) after each switch (screens re-translate what they build from code).
-function i18n.onChange(fn) listeners[#listeners + 1] = fn end
+-- fn(languageKey) after each switch (screens re-translate what they build from code). With an owner
+-- (the screen's object) the listener is dropped once the owner is destroyed.
+function i18n.onChange(fn, owner) listeners[#listeners + 1] = { fn = fn, owner = owner } end
 
 function i18n.refresh()
   local live = {}
@@ -124,7 +125,14 @@ function i18n.refresh()
     end
   end
   order = live
-  for _, fn in ipairs(listeners) do fn(i18n.language()) end
+  local keep = {}
+  for _, l in ipairs(listeners) do
+    if not (l.owner and l.owner.IsDestroyed) then
+      keep[#keep + 1] = l
+      l.fn(i18n.language())
+    end
+  end
+  listeners = keep
 end
 
 -- Switches to a language of i18n.LANGUAGES and stores the player's choice.
@@ -135,6 +143,19 @@ function i18n.set(key)
   lm:SaveAppLanguage()
   print("i18n: language " .. key)
   i18n.refresh()
+end
+
+-- How many bound labels on screen do not show the current language's text, and how many there are.
+function i18n.stale()
+  local n, total = 0, 0
+  for _, label in ipairs(order) do
+    local b = bound[label]
+    if b and not label.IsDestroyed then
+      total = total + 1
+      if label.Text ~= i18n.text(b.key, unpack(b.args, 1, b.n)) then n = n + 1 end
+    end
+  end
+  return n, total
 end
 
 -- Every text a bound label shows now (tools and tests check their glyphs).

@@ -191,7 +191,8 @@ function lobby.open(name)
     local hero = uikit.rect(root, "HeroPanel")
     hero.OffsetMin = Vector2.New(hero.OffsetMin.x, 16 + plate.Transform.SizeDelta.y + 12)
   end
-  i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
+  local owner = root
+  i18n.onChange(function() if root == owner then countdowns() end end, owner)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
   print("Lobby: open for " .. name .. " (" .. i18n.language() .. ")")
 end
