@@ -87,6 +87,10 @@ public sealed unsafe partial class LuaState
 
     private static readonly Func<object, bool> IsGoneFn = LuaLiveness.IsDead;
 
+    /// <summary>Objects that have a live handle in the scripts (held strongly or, once gone, weakly).</summary>
+    public int HandedObjectCount => Objects.SlotsInUse;
+
+
     /// <summary>Called by a handle's __gc.</summary>
     internal void ReleaseHandle(IntPtr l, int idx)
     {

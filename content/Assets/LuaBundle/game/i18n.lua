@@ -115,6 +115,17 @@ local function apply(label, b)
   fauxBold(label, bold and (FAUX_BOLD[i18n.language()] or (font ~= nil and not i18n.isBold(font))))
 end
 
+-- Forgets the labels of screens that were destroyed (bound labels must not keep them alive).
+local pruneAt = 64
+local function prune()
+  local live = {}
+  for _, label in ipairs(order) do
+    if label.IsDestroyed then bound[label] = nil else live[#live + 1] = label end
+  end
+  order = live
+  pruneAt = math.max(64, #live * 2)
+end
+
 -- Shows the translation of key (with arguments) in the label, now and after every language switch.
 -- Without a key, the label's own (template) text is the key.
 function i18n.bind(label, key, ...)
@@ -122,6 +133,7 @@ function i18n.bind(label, key, ...)
   key = key or i18n.source(label.Text)
   local b = bound[label]
   if not b then
+    if #order >= pruneAt then prune() end
     b = { font = label.Font }
     bound[label] = b
     order[#order + 1] = label
@@ -137,7 +149,14 @@ end
 
 -- fn(languageKey) after each switch (screens re-translate what they build from code). With an owner
 -- (the screen's object) the listener is dropped once the owner is destroyed.
-function i18n.onChange(fn, owner) listeners[#listeners + 1] = { fn = fn, owner = owner } end
+function i18n.onChange(fn, owner)
+  local keep = {}
+  for _, l in ipairs(listeners) do
+    if not (l.owner and l.owner.IsDestroyed) then keep[#keep + 1] = l end
+  end
+  keep[#keep + 1] = { fn = fn, owner = owner }
+  listeners = keep
+end
 
 function i18n.refresh()
   local live = {}

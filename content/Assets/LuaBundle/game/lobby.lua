@@ -163,7 +163,7 @@ local function battle(center)
   local daily = uikit.label(center, "DailyButton/Text")
   i18n.bind(daily)
   uikit.fitWidth(daily, 18, 13)
-  i18n.onChange(function() if root and not root.IsDestroyed then uikit.fitWidth(daily, 18, 13) end end)
+  i18n.onChange(function() uikit.fitWidth(daily, 18, 13) end, daily)
   uikit.onClick(center, "DailyButton", popup.open)
 end
 
