@@ -6,6 +6,8 @@ VYX_APT_PACKAGES=(
   fonts-dejavu-core                     # built-in default font
   fonts-droid-fallback                  # CJK fallback font
   xvfb xauth                            # window tests without a display
+  libx11-6 libxi6                       # the window's mouse button events (X Input 2)
+  xdotool                               # real clicks in window tests
   gcc libc6-dev                         # native call trampoline for Lua
   curl                                  # download benchmark reference
 )
