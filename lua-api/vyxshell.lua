@@ -20,7 +20,7 @@ AnimationName = {}
 
 ---@class Asset
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field Name string
 Asset = {}
 function Asset:Destroy() end
@@ -204,7 +204,7 @@ function CanvasScaler.New() end
 
 ---@class Component
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field IsGone boolean
 ---@field Name string
 ---@field SceneObject SceneObject
@@ -1943,7 +1943,7 @@ function Renderer:SetPropertyBlock(block) end
 ---@field ActiveSelf boolean
 ---@field Children SceneObject[]
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field IsGone boolean
 ---@field Layer number
 ---@field Name string
