@@ -72,8 +72,8 @@ public partial class NetSocket
                         package.Dispose();
                 }
                 count++;
-                if (bufEvent != _buffEvent)
-                    return; // a handler closed or replaced the connection
+                if (bufEvent != _buffEvent || IsDestroyed)
+                    return; // a handler closed, replaced or removed the connection
                 if (count > MaxPackagesPerRead)
                 {
                     Log.Warning($"Warning:too many loop of reading net data! _nextPackageSize:{_nextPackageSize}, inputSize:{length}");

@@ -73,7 +73,6 @@ public partial class NetSocket : Behaviour
     private int _loopDepth;
     // Destroyed while the loop ran: the event base and packages are freed when it has returned.
     private bool _releasePending;
-    private bool _destroyed;
 
     // Per-frame read budget.
     private long _frameDeadline;
@@ -120,7 +119,7 @@ public partial class NetSocket : Behaviour
             {
                 if (_readPaused)
                     ResumeReading();
-                if (!_destroyed && event_base_loop(_eventBase, EVLOOP_NONBLOCK) < 0)
+                if (!IsDestroyed && event_base_loop(_eventBase, EVLOOP_NONBLOCK) < 0)
                     Log.Error("event_base_loop failed!");
             }
             finally
@@ -147,7 +146,6 @@ public partial class NetSocket : Behaviour
 
     protected override void OnDestroy()
     {
-        _destroyed = true;
         Close();
         sSocketMap.TryRemove(id, out _);
         netProtocol.Release();
@@ -348,14 +346,14 @@ public partial class NetSocket : Behaviour
         if (Log.Passes(LogLevel.Info))
             Log.Info("OnEvent:" + what);
         _netStateId++;
-        // A handler may destroy the connection; the remaining bits are then not reported.
+        // A handler may remove the connection; the remaining bits are then not reported.
         if ((what & BEV_EVENT_CONNECTED) != 0)
             _OnConnected(what);
-        if ((what & BEV_EVENT_ERROR) != 0 && !_destroyed)
+        if ((what & BEV_EVENT_ERROR) != 0 && !IsDestroyed)
             _OnError(what);
-        if ((what & BEV_EVENT_TIMEOUT) != 0 && !_destroyed)
+        if ((what & BEV_EVENT_TIMEOUT) != 0 && !IsDestroyed)
             _OnTimeout(what);
-        if ((what & BEV_EVENT_EOF) != 0 && !_destroyed)
+        if ((what & BEV_EVENT_EOF) != 0 && !IsDestroyed)
             _OnEOF(what);
     }
 
