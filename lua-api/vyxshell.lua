@@ -30,7 +30,7 @@ AnimationName = {}
 
 ---@class Asset
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field Name string
 Asset = {}
 function Asset:Destroy() end
@@ -214,7 +214,7 @@ function CanvasScaler.New() end
 
 ---@class Component
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field IsGone boolean
 ---@field Name string
 ---@field SceneObject SceneObject
@@ -491,9 +491,14 @@ function Framework.LuaEngine:Resume() end
 ---@class Framework.NetSocket : Behaviour
 ---@field BadFrameEventCode number
 ---@field MaxPackagesPerRead number
+---@field OutputOverflowEventCode number
 ---@field defaultPackageSize number
 ---@field id number
+---@field maxOutputBufferSize number
 ---@field maxPackageSize number
+---@field maxPackagesPerFrame number
+---@field maxReadBytesPerFrame number
+---@field maxReadMillisecondsPerFrame number
 ---@field netProtocol NetProtocol
 Framework.NetSocket = {}
 function Framework.NetSocket:Close() end
@@ -2239,7 +2244,7 @@ function Renderer:SetPropertyBlock(block) end
 ---@field ActiveSelf boolean
 ---@field Children SceneObject[]
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field IsGone boolean
 ---@field Layer number
 ---@field Name string

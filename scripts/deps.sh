@@ -1,7 +1,7 @@
 # Sourced by run.sh and test.sh: installs what a fresh machine lacks, once.
 # Debian packages the shell and its tests need at run time.
 VYX_APT_PACKAGES=(
-  libluajit-5.1-2 lua-lpeg lua-socket   # Lua 5.1 API and native modules
+  libluajit2-5.1-2 lua-lpeg lua-socket  # Lua 5.1 API (LuaJIT 2.1, 2023 snapshot) and native modules
   libevent-2.1-7                        # game-server connections
   fonts-dejavu-core                     # built-in default font
   fonts-droid-fallback                  # CJK fallback font

@@ -176,7 +176,7 @@ local function battle(center)
   local daily = uikit.label(center, "DailyButton/Text")
   i18n.bind(daily)
   uikit.fitWidth(daily, 18, 13)
-  i18n.onChange(function() if root and not root.IsDestroyed then uikit.fitWidth(daily, 18, 13) end end)
+  i18n.onChange(function() uikit.fitWidth(daily, 18, 13) end, daily)
   uikit.onClick(center, "DailyButton", popup.open)
 end
 
@@ -208,7 +208,8 @@ function lobby.open(name)
     local hero = uikit.rect(root, "HeroPanel")
     hero.OffsetMin = Vector2.New(hero.OffsetMin.x, 16 + plate.Transform.SizeDelta.y + 12)
   end
-  i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
+  local owner = root
+  i18n.onChange(function() if root == owner then countdowns() end end, owner)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
   if Tool.GetLaunchArg("popup") == "claimed" then popup.open(); popup.claim() end
   if Tool.GetLaunchArg("popup") == "settings" then settings.open() end
