@@ -127,7 +127,7 @@ public sealed partial class AssetUpdater : Behaviour
         UpdateThreadBase.tempPath = tempPath;
         Directory.CreateDirectory(tempPath);
         Directory.CreateDirectory(dataPath);
-        UpdateThreadVeldRequest.DeleteLeftovers(tempPath);
+        DownloadPump.DeleteLeftovers(tempPath);
         InitVersion();
         yield return CheckUpdate();
     }

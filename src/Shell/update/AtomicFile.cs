@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Framework;
@@ -8,7 +9,7 @@ namespace Framework;
 /// finds either the old file or the new one, never a torn one. Leftover temporary files of a
 /// killed process carry the suffix <see cref="TempSuffix"/> and are ignored by readers.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     public const string TempSuffix = ".part-write";
 
@@ -38,8 +39,10 @@ public static class AtomicFile
     }
 
     /// <summary>Moves a complete file over <paramref name="target"/> the same way: first beside the
-    /// target (a rename on the same file system, a copy otherwise), flushed to disk, then renamed.</summary>
-    public static void MoveInto(string source, string target)
+    /// target (a rename on the same file system, a copy otherwise), flushed to disk, then renamed.
+    /// Without <paramref name="flush"/> the caller makes it durable later (<see cref="SyncFileSystem"/>)
+    /// before anything on disk names it; a reader still never meets a torn file.</summary>
+    public static void MoveInto(string source, string target, bool flush = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(source);
         ArgumentException.ThrowIfNullOrEmpty(target);
@@ -50,8 +53,8 @@ public static class AtomicFile
         try
         {
             File.Move(source, temp, overwrite: true);
-            using (var fs = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
-                fs.Flush(flushToDisk: true);
+            if (flush)
+                Flush(temp);
             File.Move(temp, target, overwrite: true);
         }
         catch
@@ -59,6 +62,49 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>Flushes one file's data to disk.</summary>
+    public static void Flush(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+        fs.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Flushes everything written to the file system that holds <paramref name="folder"/>
+    /// in one call (Linux); false where that is not offered, and the caller flushes file by file.</summary>
+    public static bool SyncFileSystem(string folder)
+    {
+        if (!OperatingSystem.IsLinux())
+            return false;
+        int fd = Native.open(folder, Native.O_RDONLY | Native.O_CLOEXEC);
+        if (fd < 0)
+            throw new IOException($"Cannot open {folder} to flush it (errno {Marshal.GetLastPInvokeError()})");
+        try
+        {
+            if (Native.syncfs(fd) != 0)
+                throw new IOException($"Cannot flush the file system of {folder} (errno {Marshal.GetLastPInvokeError()})");
+        }
+        finally
+        {
+            Native.close(fd);
+        }
+        return true;
+    }
+
+    static partial class Native
+    {
+        public const int O_RDONLY = 0;
+        public const int O_CLOEXEC = 0x80000;
+
+        [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+        public static partial int open(string path, int flags);
+
+        [LibraryImport("libc", SetLastError = true)]
+        public static partial int syncfs(int fd);
+
+        [LibraryImport("libc")]
+        public static partial int close(int fd);
     }
 
     /// <summary>Writes UTF-8 text without a byte order mark.</summary>
