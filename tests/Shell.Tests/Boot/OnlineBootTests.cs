@@ -178,6 +178,27 @@ public sealed class OnlineBootTests : IDisposable
         Assert.Null(Game.Instance!.luaEngine);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_shows_the_error_prompt_and_a_retry_goes_on()
+    {
+        Prepare(autoUpdate: "true");
+        // A file where the data folder belongs: no folder can be made there (whatever the user's rights).
+        Directory.CreateDirectory(Path.GetDirectoryName(DataRoot)!);
+        File.WriteAllText(DataRoot, "in the way");
+        RunUntil(() => _kit.Dialog.SceneObject.ActiveSelf, "the folder prompt");
+
+        Assert.Equal(StartUpState.StateCheckUpdate, _kit.Machine.CurrentState);
+        Assert.Equal(UpdateError.FolderNotWritable, UpdateInfo.Instance.error);
+        Assert.Contains(DataRoot, _kit.Dialog.content!.Text, StringComparison.Ordinal);
+        Assert.Contains(_kit.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(DataRoot, StringComparison.Ordinal));
+
+        File.Delete(DataRoot);
+        _kit.Dialog.singleConfirmButton!.OnClick.Invoke();
+        RunUntil(() => _kit.Machine.CurrentState == StartUpState.StateStartGame, "the start of the game");
+        Assert.Equal("1.0.2", File.ReadAllText(DataRoot + "/version"));
+        Assert.True(_kit.Lua<bool>("contentV2 == true"));
+    }
+
     static void ResetShared()
     {
         UpdateHost.Reset();
