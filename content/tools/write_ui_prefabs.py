@@ -349,7 +349,7 @@ def daily_popup():
             image("circle", [0.36, 0.3, 0.72, 1], sliced=False, raycast=True),
             {"type": "Button", "fields": {"TargetGraphic": {"$ref": "Card/CloseButton", "component": "Image"}}}], [
             text("Text", stretch(), "✕", 22, CREAM, "MiddleCenter", True)]),
-    ], color=[0.11, 0.09, 0.24, 0.98])
+    ], color=[0.11, 0.09, 0.24, 1])  # opaque: the lobby must not show through the pop-up
     return fix_refs(node("DailyPopup", stretch(), [
         {"type": "CanvasGroup"},
         {"type": "Framework.UI.UIPanelPopup"},

@@ -1,3 +1,4 @@
+using VyxShell.ContentBuilder.Pipeline;
 using VyxShell.Engine;
 
 namespace VyxShell.EndToEnd;
@@ -15,7 +16,7 @@ public sealed class BootErrorScreenTests
             string lua = Path.Combine(source, "Assets", "LuaBundle");
             if (kind == "no-main") File.Delete(Path.Combine(lua, "Main.lua"));
             if (kind == "syntax") File.AppendAllText(Path.Combine(lua, "game", "titleui.lua"), "\nthis is not lua\n");
-        });
+        }, new ContentBuildOptions { CompileScripts = false }); // the builder refuses broken scripts; content built elsewhere may not
         var shot = Path.Combine(demo.Root, "error.png");
         var r = AppProcess.Run(["--headless", "--frames", "20", "--screenshot", shot, .. demo.Folders]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");

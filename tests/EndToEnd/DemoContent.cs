@@ -5,13 +5,13 @@ namespace VyxShell.EndToEnd;
 /// <summary>The repository's demo content built into a temp folder (optionally changed first), with data and cache folders beside it.</summary>
 internal sealed class DemoContent : IDisposable
 {
-    public DemoContent(Action<string>? change = null)
+    public DemoContent(Action<string>? change = null, ContentBuildOptions? options = null)
     {
         Root = Directory.CreateTempSubdirectory("vyx-demo-").FullName;
         string source = Path.Combine(Root, "content");
         CopyTree(Path.Combine(RepoRoot, "content"), source);
         change?.Invoke(source);
-        ContentPipeline.Build(source, Packaged);
+        ContentPipeline.Build(source, Packaged, options);
     }
 
     public string Root { get; }

@@ -12,6 +12,7 @@ namespace VyxShell.ContentBuilder;
 /// build-bundle --out FILE --name KEY [--compress] [--depends KEY]... [TYPE:]ASSETPATH=SOURCEFILE...
 /// inspect FILE [--offset N]
 /// build-content --source DIR --out DIR [--platform NAME] [--compress]
+/// lua-api --out DIR
 /// </code>
 /// Exit codes: 0 success, 1 failure (bad source, damaged bundle), 2 usage error.
 /// </summary>
@@ -23,6 +24,7 @@ public static class Cli
         "  VyxShell.ContentBuilder inspect FILE [--offset N]\n" +
         BuildContentCommand.Usage + "\n" +
         PublishCommand.Usage + "\n" +
+        "  VyxShell.ContentBuilder lua-api --out DIR    (annotation stubs of the script surface)\n" +
         "types: text, texture, sprite, material, template (default: from the extension)";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -39,6 +41,7 @@ public static class Cli
                 "build-bundle" => BuildBundle(args[1..], stdout, stderr),
                 "inspect" => Inspect(args[1..], stdout, stderr),
                 "build-content" => BuildContentCommand.Run(args[1..], stdout, stderr),
+                "lua-api" => LuaApi(args[1..], stdout, stderr),
                 _ when PublishCommand.Handles(args[0]) => PublishCommand.Run(args[0], args[1..], stdout, stderr),
                 _ => UsageError(stderr, $"unknown command '{args[0]}'"),
             };
@@ -49,6 +52,14 @@ public static class Cli
             stderr.WriteLine("error: " + e.Message);
             return 1;
         }
+    }
+
+    private static int LuaApi(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args is not ["--out", var folder]) return UsageError(stderr, "lua-api needs --out DIR");
+        var changed = Framework.ScriptApiStubs.Write(folder);
+        stdout.WriteLine(changed.Count == 0 ? $"{folder}: the stubs are current" : $"{folder}: wrote {string.Join(", ", changed)}");
+        return 0;
     }
 
     private static int UsageError(TextWriter stderr, string message)

@@ -23,6 +23,7 @@ local function openLobby(name)
     screen.sparks = false
   end
   screen.name = "lobby"
+  netclient.setPlayer(name)
   lobby.open(name)
   if Tool.GetLaunchArg("glyphcheck") == "1" then require("game.glyphcheck").run() end
 end
@@ -50,8 +51,8 @@ local function update(_, dt)
     lobby.update(screen.still and 0 or dt)
   end
   if screen.sparks and not screen.still then sparks.update(screen.time, dt) end
-  -- F5 throws the game away and boots it again (a developer's reload)
-  if Input.Current:GetKeyDown(KeyCode.F5) then Tool.ReloadGame() end
+  -- F5 throws the game away and boots it again (a developer's reload; the error overlay may have started one)
+  if Input.Current:GetKeyDown(KeyCode.F5) and not MachineGame.Instance.IsReloading then Tool.ReloadGame() end
 end
 
 function Main()

@@ -14,6 +14,8 @@ public static class LuaApiStubs
     public static string Generate(ClassRegistry classes, IEnumerable<ClassInfo> which)
     {
         var sb = new StringBuilder("---@meta\n-- Generated from the Lua bindings; do not edit.\n");
+        var opaque = new SortedSet<string>(StringComparer.Ordinal);
+        string TypeName(ClassRegistry classes, Type t) => NameOf(classes, t, opaque);
         foreach (ClassInfo c in which.OrderBy(c => c.LuaName, StringComparer.Ordinal))
         {
             sb.Append('\n');
@@ -58,24 +60,36 @@ public static class LuaApiStubs
                 sb.Append($"function {c.LuaName}{(instance ? ":" : ".")}{name}({args}) end\n");
             }
         }
+        if (opaque.Count > 0)
+        {
+            // types that reach the scripts only as handles: named so annotations resolve, no members
+            sb.Append("\n-- Handles without script members (passed through as they are).\n");
+            foreach (string name in opaque) sb.Append($"---@class {name}\n");
+        }
         return sb.ToString();
     }
 
-    private static string TypeName(ClassRegistry classes, Type t)
+    // value types with their own script tables (the bootstrap's stubs describe them)
+    private static readonly HashSet<Type> ValueTables =
+    [
+        typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4),
+        typeof(System.Numerics.Quaternion), typeof(VyxShell.Engine.Color), typeof(VyxShell.Engine.Color32),
+    ];
+
+    private static string NameOf(ClassRegistry classes, Type t, SortedSet<string> opaque)
     {
-        if (Nullable.GetUnderlyingType(t) is { } u) return TypeName(classes, u) + "?";
+        if (Nullable.GetUnderlyingType(t) is { } u) return NameOf(classes, u, opaque) + "?";
         if (classes.Find(t) is { } c) return c.LuaName;
         if (t.IsEnum) return "number";
-        if (t.IsArray && t != typeof(byte[])) return TypeName(classes, t.GetElementType()!) + "[]";
+        if (t.IsArray && t != typeof(byte[])) return NameOf(classes, t.GetElementType()!, opaque) + "[]";
         if (t.IsGenericType && t.GetGenericArguments() is { Length: 1 } a && typeof(System.Collections.IEnumerable).IsAssignableFrom(t))
-            return TypeName(classes, a[0]) + "[]";
+            return NameOf(classes, a[0], opaque) + "[]";
         if (t.IsGenericType && t.GetGenericArguments() is { Length: 2 } kv && typeof(System.Collections.IDictionary).IsAssignableFrom(t))
-            return $"table<string, {TypeName(classes, kv[1])}>";
+            return $"table<string, {NameOf(classes, kv[1], opaque)}>";
         if (typeof(Delegate).IsAssignableFrom(t)) return "function";
-        return classes.LuaNameOf(t) switch
-        {
-            "value" => "any",
-            var n => n,
-        };
+        string name = classes.LuaNameOf(t);
+        if (name == "value") return "any";
+        if (name == t.Name && !ValueTables.Contains(t)) opaque.Add(name); // not a class of the state nor a script value
+        return name;
     }
 }

@@ -285,9 +285,18 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_pop(L, 2);
     }
 
-    /// <summary>Logs a script error (message and trace) to the engine log.</summary>
-    internal static void LogScriptError(string context, LuaException e) =>
-        Log.Error(e.LuaTrace is null ? $"{context}{e.Message}" : $"{context}{e.Message}\n{e.LuaTrace}");
+    /// <summary>
+    /// Receives the script errors the layer reports (per-frame beats, routines, scene loads, quit) in place
+    /// of the engine log, e.g. to log a repeated error once with a count; null logs each one.
+    /// </summary>
+    public static Action<string, LuaException>? ErrorReporter { get; set; }
+
+    /// <summary>Reports a script error (context, message and trace): to <see cref="ErrorReporter"/>, else the engine log.</summary>
+    internal static void LogScriptError(string context, LuaException e)
+    {
+        if (ErrorReporter is { } report) report(context, e);
+        else Log.Error(e.LuaTrace is null ? $"{context}{e.Message}" : $"{context}{e.Message}\n{e.LuaTrace}");
+    }
 }
 
 public sealed partial class LuaState

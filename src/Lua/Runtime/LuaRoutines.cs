@@ -58,7 +58,7 @@ internal static class LuaRoutines
 
     private static int LogError(LuaState s, IntPtr l)
     {
-        Log.Error(LuaState.ErrorText(l, 1));
+        LuaState.LogScriptError("", LuaException.FromHandlerText(LuaState.ErrorText(l, 1)));
         return 0;
     }
 

@@ -10,6 +10,7 @@ namespace Framework;
 /// "Main.lua" run and "Main" called when the component is added. Calls by name look the function up
 /// each time and keep no reference; a missing function is logged and throws <see cref="LuaException"/>,
 /// as does a script error. A start-up that fails is logged and reported as a boot failure.
+/// Script errors after start-up go through <see cref="ScriptErrorLog"/> (and <see cref="ScriptErrorOverlay"/>).
 /// On destroy the scripts get "OnApplicationQuit" and the state is disposed.
 /// </summary>
 public sealed class LuaEngine : LuaClient
@@ -35,6 +36,9 @@ public sealed class LuaEngine : LuaClient
         try
         {
             base.LoadLuaFiles();
+            // started: later errors are logged once with a count, and shown on screen in development builds
+            ScriptErrorLog.Attach(LuaState);
+            ScriptErrorOverlay.Install();
         }
         catch (LuaException e)
         {

@@ -81,6 +81,19 @@ public sealed class DemoContentTests
         }
     }
 
+    /// <summary>Types characters in the next frame.</summary>
+    private sealed class Typing : IInputSource
+    {
+        private string _pending = "";
+        public void Type(string text) => _pending += text;
+        public void Poll(InputFrame frame)
+        {
+            foreach (char c in _pending) frame.AddTyped(c);
+            frame.SetKey(KeyCode.Return, _pending.Contains('\n'));
+            _pending = "";
+        }
+    }
+
     [Fact]
     public void The_demo_title_screen_runs_reloads_and_runs_again()
     {
@@ -100,6 +113,25 @@ public sealed class DemoContentTests
         var problems = kit.Logs.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).Select(e => e.Message).ToList();
         Assert.Empty(problems);
         Assert.Null(BootFailure.Last);
+    }
+
+    [Theory]
+    [InlineData("VYX ARENA", 104)]
+    [InlineData("VYX ARENA II", 92)]
+    [InlineData("VYX ARENA II: THE LONG DUSK", 64)]
+    public void The_title_keeps_clear_of_the_moon(string name, int size)
+    {
+        using var kit = new BootKit(c =>
+        {
+            CopyDemo(c);
+            const string path = "Assets/LuaBundle/game/titleui.lua";
+            c.Source(path, File.ReadAllText(Path.Combine(RepoRoot(), "content", path)).Replace("\"VYX ARENA\"", $"\"{name}\""));
+        }).Scene();
+        kit.Boot();
+        kit.Step(2);
+        var title = SceneObject.Find("Title")!.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!;
+        Assert.Equal((name, size), (title.Text, title.FontSize));
+        Assert.True(title.PreferredWidth <= 700 || size == 64, $"{name}: {title.PreferredWidth} wide");
     }
 
     [Fact]
@@ -143,10 +175,20 @@ public sealed class DemoContentTests
             demo.Click(login, "Card/PlayButton");
             Assert.Equal(reason, Demo.Label(login, "Card/Error").Text);
         }
+        var keys = new Typing();
+        InputPhase.Attach(demo.Kit.World, keys);
+        field.Text = "Zed";
+        field.ActivateInputField();
+        demo.Kit.Step();
+        field.DeactivateInputField(); // focus lost elsewhere: the edit ends, nothing plays
+        demo.Kit.Step();
+        Assert.NotNull(SceneObject.Find("LoginPanel"));
         field.Text = "Aria";
-        demo.Click(login, "Card/PlayButton");
-        demo.Kit.Step(2);
+        field.ActivateInputField();
+        keys.Type("\n"); // Enter presses PLAY
+        demo.Kit.Step(3);
         Assert.Null(SceneObject.Find("LoginPanel"));
+        Assert.Single(demo.Kit.Lines("Login: playing as"));
         Assert.Equal("Aria", Demo.Label(demo.Lobby, "TopBar/PlayerName").Text);
         Assert.Empty(demo.Problems());
     }
@@ -173,6 +215,10 @@ public sealed class DemoContentTests
         demo.Click(popup, "Card/ClaimButton"); // once a day
         Assert.Equal(("12,650", "Claimed"), (Demo.Label(lobby, "TopBar/Coins/Amount").Text, Demo.Label(popup, "Card/ClaimButton/Text").Text));
         Assert.True(Demo.At(popup, "Card/Days/Day3/Claimed").ActiveSelf);
+        var claim = Demo.At(popup, "Card/ClaimButton");
+        Assert.False(claim.GetComponent<Button>()!.Interactable);
+        var tint = claim.GetComponent<Image>()!.Color;
+        Assert.True(Math.Abs(tint.R - tint.B) < 0.15f, $"a claimed button is grey, not {tint}");
         demo.Click(popup, "Card/CloseButton");
         Assert.False(popup.ActiveSelf);
         Assert.Single(demo.Kit.Lines("Popup: claimed"));
@@ -210,22 +256,31 @@ public sealed class DemoContentTests
         Assert.NotNull(bold);
         Assert.Null(role.Font); // the default font
 
-        var steps = new (string Button, string Key, string Heading, string Battle, string Role, string Time, bool LanguageFont)[]
+        var pill = SceneObject.Find("NetPanel")!.Transform.Find("Status/Text")!.SceneObject.GetComponent<TextLabel>()!;
+        Assert.Equal("Offline demo", pill.Text);
+        bool FauxBold(TextLabel l) => l.SceneObject.GetComponent<Framework.UI.FauxBold>() is { Enabled: true };
+        var steps = new (string Button, string Key, string Heading, string Battle, string Role, string Time, string Pill, bool LanguageFont)[]
         {
-            ("Vi", "Vietnamese", "Anh hùng", "CHIẾN ĐẤU", "Pháp sư", "1 ngày 04 giờ", true),
-            ("Zh", "ChineseSimplified", "英雄", "对战", "法师", "1天04小时", false),
-            ("En", "English", "Heroes", "BATTLE", "Mage", "1d 04h", false),
+            ("Vi", "Vietnamese", "Anh hùng", "CHIẾN ĐẤU", "Pháp sư", "1 ngày 04 giờ", "Demo ngoại tuyến", true),
+            ("Zh", "ChineseSimplified", "英雄", "对战", "法师", "1天04小时", "离线演示", false),
+            ("En", "English", "Heroes", "BATTLE", "Mage", "1d 04h", "Offline demo", false),
         };
         foreach (var s in steps)
         {
             demo.Click(lobby, "TopBar/LangSlot/LangSwitch/" + s.Button);
-            Assert.Equal((s.Heading, s.Battle, s.Role, s.Time), (heading.Text, battle.Text, role.Text, Demo.Label(timer, "Time").Text));
+            Assert.Equal((s.Heading, s.Battle, s.Role, s.Time, s.Pill), (heading.Text, battle.Text, role.Text, Demo.Label(timer, "Time").Text, pill.Text));
+            // headings keep their weight: a bold language face, or a faux bold over the fallback glyphs
+            Assert.Equal(s.Key == "ChineseSimplified", FauxBold(heading));
+            Assert.False(FauxBold(role));
             Assert.True(Demo.At(lobby, "TopBar/LangSlot/LangSwitch/" + s.Button + "/On").ActiveSelf, $"{s.Button} is lit");
             if (s.LanguageFont)
             {
                 Assert.NotNull(heading.Font);
                 Assert.NotSame(bold, heading.Font);
-                Assert.Same(heading.Font, role.Font); // every translated label draws with the language's font
+                Assert.NotNull(role.Font); // every translated label draws with the language's font, bold ones with its bold face
+                Assert.NotSame(heading.Font, role.Font);
+                Assert.Contains("bold", heading.Font!.Name, StringComparison.OrdinalIgnoreCase);
+                Assert.True(heading.Font.HasCharacter('ế') && role.Font!.HasCharacter('ế'));
             }
             else
             {

@@ -82,31 +82,38 @@ public sealed class OnlineDemoTests
         {
             using var kit = new BootKit(CopyDemo).Scene();
             kit.Boot();
-            StepUntil(kit, () => Line(kit, 5).StartsWith("round ", StringComparison.Ordinal) && Line(kit, 3).Length > 0);
+            StepUntil(kit, () => Line(kit, 5).StartsWith("Final blow: ", StringComparison.Ordinal) && Line(kit, 3).Length > 0);
 
-            Assert.Equal("online: logged in as Player", Line(kit, 1));
+            // a guest until the player names themselves: no name on the panel
+            Assert.Equal("Online", Line(kit, 1));
             Assert.Contains(server.Sessions, s => s.PlayerName == "Player");
-            Assert.Equal("chat", Line(kit, 3)[..4]);
-            Assert.EndsWith("Player: hello from Player", Line(kit, 3));
-            Assert.StartsWith("victory in ", Line(kit, 4));
-            StepUntil(kit, () => Line(kit, 2).StartsWith("server time ", StringComparison.Ordinal));
-            Assert.Matches(@"^server time \d\d:\d\d:\d\d UTC$", Line(kit, 2));
+            Assert.Equal("Player: Hello, arena!", Line(kit, 3));
+            Assert.Matches(@"^Victory in \d+ rounds · \d+ damage$", Line(kit, 4));
+            Assert.Matches(@"^Final blow: hero\d+ hit slime king for \d+$", Line(kit, 5));
+            StepUntil(kit, () => Line(kit, 2).StartsWith("Server time ", StringComparison.Ordinal));
+            Assert.Matches(@"^Server time \d\d:\d\d UTC$", Line(kit, 2));
+
+            // the chosen name signs the session in again and is what the panel shows
+            kit.Lua<bool>("package.loaded['game.netclient'].setPlayer('Aria') == nil");
+            StepUntil(kit, () => Line(kit, 1) == "Online as Aria" && Line(kit, 3) == "Aria: Hello, arena!");
+            Assert.Contains(server.Sessions, s => s.PlayerName == "Aria");
 
             if (withServerLoss)
             {
                 // the server goes away: offline, then back online once a server listens on the port again
                 Stop(server);
-                StepUntil(kit, () => Line(kit, 1).StartsWith("offline", StringComparison.Ordinal));
+                StepUntil(kit, () => Line(kit, 1).StartsWith("Offline · retrying in ", StringComparison.Ordinal));
+                Assert.Contains(Line(kit, 2), new[] { "Connection lost", "The server closed the connection", "Connection timed out" });
                 server = StartServer(port);
-                StepUntil(kit, () => Line(kit, 1) == "online: logged in as Player");
-                Assert.Contains(server.Sessions, s => s.PlayerName == "Player");
+                StepUntil(kit, () => Line(kit, 1) == "Online as Aria");
+                Assert.Contains(server.Sessions, s => s.PlayerName == "Aria");
             }
 
             // a reload closes the connection; the new boot pass connects and logs in again
             var before = server.Sessions.Single();
             Tool.ReloadGame();
             kit.Boot(20);
-            StepUntil(kit, () => Line(kit, 1) == "online: logged in as Player" && Line(kit, 5).Length > 0);
+            StepUntil(kit, () => Line(kit, 1) == "Online" && Line(kit, 5).Length > 0);
             StepUntil(kit, () => before.IsClosed);
             Assert.Contains(server.Sessions, s => s != before && s.PlayerName == "Player");
 
@@ -130,7 +137,7 @@ public sealed class OnlineDemoTests
         using var kit = new BootKit(CopyDemo).Scene();
         kit.Boot();
         kit.Step(30);
-        Assert.Equal("offline demo", Line(kit, 1));
+        Assert.Equal("Offline demo", Line(kit, 1));
         Assert.Same(Game.Instance!.luaEngine!.LuaState, NetProtocol.ScriptState);
         Assert.Equal("table table table", kit.Lua<string>("type(Framework.NetworkManager) .. ' ' .. type(Framework.NetSocket) .. ' ' .. type(HttpRequest)"));
         Assert.Null(Game.Instance!.networkManager!.GetSocket(NetworkManager.DefaultSocketName)?.netProtocol.GetFunctionConfigByName("rpc_server_Login"));

@@ -54,7 +54,10 @@ public sealed class ContentKit : IDisposable
         return this;
     }
 
-    public ContentBuildResult Build(ContentBuildOptions? options = null) => ContentPipeline.Build(Content, Packaged, options);
+    public ContentBuildResult Build(ContentBuildOptions? options = null) => ContentPipeline.Build(Content, Packaged, options ?? Options);
+
+    /// <summary>Options of <see cref="Build"/> when it is given none.</summary>
+    public ContentBuildOptions? Options { get; set; }
 
     /// <summary>Copies a packaged bundle into the downloaded-content root (as a hot update would).</summary>
     public string Download(string key, Func<byte[], byte[]>? change = null)

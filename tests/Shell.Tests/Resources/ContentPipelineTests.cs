@@ -136,6 +136,8 @@ public sealed class ContentPipelineTests : IDisposable
           """{ "bundles": [ { "folder": "UI", "name": "ui_ab", "depends": ["assets/shaderbundle/s_ab"] }, { "folder": "Other", "name": "o_ab" } ] }""",
           "which is not a bundle of Assets/PatchResources" },
         { "Assets/PatchResources/ui/Icon.txt", "x", "two files have the asset path 'assets/patchresources/ui/icon.txt'" },
+        { "Assets/LuaBundle/game/broken.lua", "local ok = 1\nlocal t = { 1, 2\nreturn t\n", "Assets/LuaBundle/game/broken.lua:3: '}' expected (to close '{' at line 2) near 'return'" },
+        { "Assets/LuaBundle/Main.lua", "function Main()\n  print('x'\nend\n", "Assets/LuaBundle/Main.lua:3: ')' expected (to close '(' at line 2) near 'end'" },
     };
 
     [Theory]
@@ -152,6 +154,18 @@ public sealed class ContentPipelineTests : IDisposable
         Assert.Contains(message, e.Message);
         Assert.Equal(list, File.ReadAllText(_kit.Packaged + "/assets/asset_bundle_list.json"));
         Assert.DoesNotContain(Directory.GetDirectories(_kit.Root), d => Path.GetFileName(d).StartsWith("packaged.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_script_that_does_not_compile_is_named_with_its_line()
+    {
+        _kit.Source("Assets/LuaBundle/a.lua", "return 1").Source("Assets/LuaBundle/b.lua", "x = = 2")
+            .Source("Assets/LuaBundle/ui/c.lua", "local s = [[never closed");
+        var e = Assert.Throws<InvalidDataException>(() => _kit.Build());
+        Assert.StartsWith("2 scripts do not compile:", e.Message);
+        Assert.Contains("Assets/LuaBundle/b.lua:1: unexpected symbol near '='", e.Message);
+        Assert.Contains("Assets/LuaBundle/ui/c.lua:1: unfinished long string near '<eof>'", e.Message);
+        Assert.DoesNotContain("a.lua", e.Message);
     }
 
     [Fact]

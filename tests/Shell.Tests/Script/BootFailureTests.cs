@@ -31,6 +31,7 @@ public sealed class BootFailureTests
                 c.Source("Assets/LuaBundle/Other.lua", "x = 1");
                 break;
             case "syntax":
+                c.Options = new() { CompileScripts = false }; // the builder refuses it; content built elsewhere may not
                 c.Source("Assets/LuaBundle/game/hud.lua", "local hud = {}\nfunction hud.open( return hud\n");
                 break;
             case "runtime":

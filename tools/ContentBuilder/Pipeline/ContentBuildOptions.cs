@@ -7,6 +7,9 @@ public sealed class ContentBuildOptions
 
     /// <summary>Store entries as LZ4 blocks where that makes them smaller.</summary>
     public bool Compress { get; init; }
+
+    /// <summary>Compile every script and fail the build on a syntax error (off only to build broken content on purpose).</summary>
+    public bool CompileScripts { get; init; } = true;
 }
 
 /// <summary>One bundle file of a finished build.</summary>

@@ -14,7 +14,7 @@ public static class ContentPipeline
     public static ContentBuildResult Build(string sourceFolder, string outputFolder, ContentBuildOptions? options = null)
     {
         options ??= new ContentBuildOptions();
-        var plan = ContentPlanner.Plan(sourceFolder, options.Compress);
+        var plan = ContentPlanner.Plan(sourceFolder, options.Compress, options.CompileScripts);
         string final = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputFolder));
         return OutputFolder.Replace(outputFolder, sourceFolder, staging => Write(plan, staging, final, options));
     }

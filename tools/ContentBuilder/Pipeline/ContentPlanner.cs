@@ -10,11 +10,12 @@ namespace VyxShell.ContentBuilder.Pipeline;
 /// <see cref="FolderManifest"/>) into a <see cref="ContentPlan"/>: which file goes into which bundle under
 /// which asset path, the bundles' dependencies and protection, and the configuration texts. Every
 /// problem that would misbehave on the handset (unknown folders, names the configuration cannot carry,
-/// dependencies outside the folder, dependency cycles, two files with one asset path) fails here.
+/// dependencies outside the folder, dependency cycles, two files with one asset path, scripts that do not
+/// compile) fails here.
 /// </summary>
 public static class ContentPlanner
 {
-    public static ContentPlan Plan(string contentRoot, bool compress = false)
+    public static ContentPlan Plan(string contentRoot, bool compress = false, bool compileScripts = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(contentRoot);
         string root = Path.GetFullPath(contentRoot);
@@ -23,13 +24,15 @@ public static class ContentPlanner
         var bundles = new List<PlannedBundle>();
         var texts = new Dictionary<MainFolder, string>();
         var assetOwners = new Dictionary<string, string>(StringComparer.Ordinal);
+        using var scripts = new ScriptCompileCheck(compileScripts);
         foreach (var folder in MainFolder.All)
-            texts[folder] = PlanFolder(root, folder, compress, bundles, assetOwners);
+            texts[folder] = PlanFolder(root, folder, compress, bundles, assetOwners, scripts);
+        scripts.ThrowIfFailed();
         return new ContentPlan(bundles, texts, ReferenceCheck.Check(bundles));
     }
 
     private static string PlanFolder(string root, MainFolder folder, bool compress, List<PlannedBundle> bundles,
-        Dictionary<string, string> assetOwners)
+        Dictionary<string, string> assetOwners, ScriptCompileCheck scripts)
     {
         var cfg = new ConfigTextWriter(folder.BundleDir);
         string dir = Path.Combine(root, folder.SourceFolder);
@@ -112,7 +115,11 @@ public static class ContentPlanner
             foreach (var (assetPath, source) in files[name])
             {
                 if (folder.Scripts && IsScript(source))
-                    writer.Add(assetPath, AssetTypes.Text, File.ReadAllBytes(source));
+                {
+                    byte[] script = File.ReadAllBytes(source);
+                    scripts.Check(script, Path.GetRelativePath(root, source).Replace('\\', '/'));
+                    writer.Add(assetPath, AssetTypes.Text, script);
+                }
                 else
                     writer.AddFile(assetPath, source);
                 if (AssetTypeRules.Infer(assetPath, source) == AssetTypes.Template)

@@ -1,7 +1,9 @@
 -- Localized texts and language fonts for the demo's screens. The text table is the content's
 -- Config/i18nJson.json (source text -> language key -> translation); the current language is the
 -- language manager's, switched and saved from here. Labels bound with i18n.bind are translated again
--- (text and font) whenever the language changes.
+-- (text and font) whenever the language changes. Bold labels keep their weight: a language font has a
+-- bold face beside it ("vn.ttf" -> "vn_bold.ttf"), and glyphs from a face without one (the CJK fallback
+-- under a bold label) get a faux bold.
 local json = require "game.json"
 
 local i18n = {}
@@ -17,7 +19,9 @@ local data
 local bound = {}      -- label -> { key, args, font }  (font: the label's own font, put back for languages without one)
 local order = {}      -- labels in binding order (a stable refresh)
 local sources = {}   -- translation -> source text, for labels the template loader translated
-local fontOwner, fontPath, languageFont
+local fontOwner, fontPath, languageFont, boldFont
+-- languages whose glyphs come from a font without a bold weight
+local FAUX_BOLD = { ChineseSimplified = true }
 local listeners = {}
 
 local function manager() return MachineGame.Instance.languageManager end
@@ -70,23 +74,45 @@ end
 -- The source text of a text that TEXT translated (the text itself otherwise).
 function i18n.source(text) return sources[text] or text end
 
--- The current language's font (none when its labels keep the templates' fonts).
-function i18n.font()
+-- The current language's font (none when its labels keep the templates' fonts); with bold, its bold
+-- face (the regular one when it has none).
+function i18n.font(bold)
   local lm = manager()
   local path = lm and lm:GetLanguageFontPath() or ""
   if path == "" then return nil end
   if path ~= fontPath or not languageFont then
     fontOwner = fontOwner or SceneObject.New("LanguageFontOwner")
     languageFont = Framework.ScriptAssets.CreateAssetByPath(fontOwner, path, typeof(Font))
+    boldFont = Framework.ScriptAssets.CreateAssetByPath(fontOwner, (path:gsub("%.ttf$", "_bold.ttf")), typeof(Font))
     fontPath = path
     if not languageFont then print("i18n: the language font " .. path .. " did not load") end
   end
+  if bold and boldFont then return boldFont end
   return languageFont
+end
+
+-- Whether a font is a bold face (by name: the templates' "bold.ttf", "DejaVuSans-Bold").
+function i18n.isBold(font)
+  return font ~= nil and font.Name:lower():find("bold", 1, true) ~= nil
+end
+
+local function fauxBold(label, on)
+  local fx = ComponentLookup.Get(label.SceneObject, "Framework.UI.FauxBold")
+  if on then
+    fx = fx or ComponentLookup.Add(label.SceneObject, "Framework.UI.FauxBold")
+    fx.Strength = math.max(0.8, label.FontSize / 24)
+    fx.Enabled = true
+  elseif fx then
+    fx.Enabled = false
+  end
 end
 
 local function apply(label, b)
   label.Text = i18n.text(b.key, unpack(b.args, 1, b.n))
-  label.Font = i18n.font() or b.font
+  local bold = i18n.isBold(b.font)
+  local font = i18n.font(bold)
+  label.Font = font or b.font
+  fauxBold(label, bold and (FAUX_BOLD[i18n.language()] or (font ~= nil and not i18n.isBold(font))))
 end
 
 -- Shows the translation of key (with arguments) in the label, now and after every language switch.
@@ -142,7 +168,7 @@ function i18n.boundLabels() return order end
 
 function i18n.reset()
   bound, order, listeners = {}, {}, {}
-  data, fontOwner, fontPath, languageFont = nil, nil, nil, nil
+  data, fontOwner, fontPath, languageFont, boldFont = nil, nil, nil, nil, nil
 end
 
 return i18n

@@ -160,7 +160,10 @@ local function battle(center)
     i18n.bind(queue, state.searching and "Finding a match…" or "")
     print("Lobby: " .. (state.searching and "searching for a match" or "search cancelled"))
   end)
-  i18n.bind(uikit.label(center, "DailyButton/Text"))
+  local daily = uikit.label(center, "DailyButton/Text")
+  i18n.bind(daily)
+  uikit.fitWidth(daily, 18, 13)
+  i18n.onChange(function() if root and not root.IsDestroyed then uikit.fitWidth(daily, 18, 13) end end)
   uikit.onClick(center, "DailyButton", popup.open)
 end
 
@@ -193,6 +196,7 @@ function lobby.open(name)
   end
   i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
+  if Tool.GetLaunchArg("popup") == "claimed" then popup.open(); popup.claim() end
   print("Lobby: open for " .. name .. " (" .. i18n.language() .. ")")
 end
 

@@ -39,6 +39,16 @@ function login.play()
   return true
 end
 
+-- The name field's edit ended: by Enter it plays, as the button does (a press elsewhere also ends the
+-- edit, and does not).
+function login.endEdit()
+  if not screen then return end
+  local input = Input.Current
+  if input.InputString:find("[\r\n]") or input:GetKeyDown(KeyCode.Return) or input:GetKeyDown(KeyCode.KeypadEnter) then
+    login.play()
+  end
+end
+
 function login.open(onPlay, suggested)
   onPlayFn = onPlay
   screen = uikit.spawn("LoginPanel")
@@ -50,6 +60,7 @@ function login.open(onPlay, suggested)
   showError(nil)
   field = uikit.get(screen, "Card/NameField", "InputField")
   if suggested and field then field.Text = suggested end
+  if field then field.OnEndEdit:AddListener(login.endEdit) end
   uikit.onClick(screen, "Card/PlayButton", login.play)
   langswitch.open(uikit.find(screen, "LangSlot"))
   print("Login: open")

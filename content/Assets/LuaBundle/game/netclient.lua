@@ -1,109 +1,132 @@
 -- The online part of the demo: when the remote configuration names a game server ("game_server"),
 -- the default connection loads the demo schema, connects, logs in, pings, chats and asks for a battle,
--- and the answers appear on the status panel. A lost or refused connection shows "offline" and is
--- tried again a few seconds later. Without a game server the demo stays offline.
+-- and the answers appear on the status panel in the player's language. Until the player has named
+-- themselves the session is a guest's ("Player"); the chosen name signs in again (netclient.setPlayer).
+-- A lost or refused connection shows "Offline" and is tried again a few seconds later. Without a game
+-- server the demo stays offline.
 local netpanel = require "game.netpanel"
+local i18n = require "game.i18n"
 
 local netclient = {}
 
 local SCHEMA = "Assets/PatchResources/Config/game.pto"
-local PLAYER = "Player"
+local GUEST = "Player"
 local RETRY_SECONDS = 3
 local PING_SECONDS = 5
 
-local state = { status = "offline demo", time = 0 }
+local state = { status = "Offline demo", time = 0 }
 local sock, host, port
 
-local function show(status, online)
-  state.status = status
-  netpanel.set(1, status)
+-- Line 1: a source text of the text table (with its arguments), green while online.
+local function show(online, status, ...)
+  state.status = i18n.text(status, ...)
+  netpanel.set(1, status, ...)
   netpanel.online(online)
 end
 
--- "HH:MM:SS UTC" of a time in milliseconds since 1970.
+-- "HH:MM UTC" of a time in milliseconds since 1970.
 local function clock(ms)
   local s = math.floor(ms / 1000) % 86400
-  return string.format("%02d:%02d:%02d UTC", math.floor(s / 3600), math.floor(s / 60) % 60, s % 60)
+  return string.format("%02d:%02d UTC", math.floor(s / 3600), math.floor(s / 60) % 60)
+end
+
+local function retrying(why)
+  state.loggedIn = false
+  state.retryAt = state.time + RETRY_SECONDS
+  state.shownWait = RETRY_SECONDS
+  show(false, "Offline · retrying in {0} s", RETRY_SECONDS)
+  netpanel.set(2, why)
+  for i = 3, 5 do netpanel.set(i, "") end
 end
 
 local function connect()
   state.retryAt = nil
   state.loggedIn = false
-  show("connecting ...", false)
-  netpanel.set(2, string.format("game server %s:%d", host, port))
+  show(false, "Connecting…")
+  netpanel.set(2, "")
   local ok, r = pcall(sock.ReConnect, sock, host, port)
   if not ok or r < 0 then
-    print("netclient: connect could not start: " .. tostring(r))
-    state.retryAt = state.time + RETRY_SECONDS
-    state.shownWait = nil
-    show("offline, retrying in " .. RETRY_SECONDS .. " s", false)
-    netpanel.set(2, "the connection could not start")
+    print("netclient: connect to " .. host .. ":" .. port .. " could not start: " .. tostring(r))
+    retrying("Couldn't start the connection")
   end
 end
 
 local function lost(why)
   if state.retryAt then return end
-  print("netclient: " .. why .. ", retrying in " .. RETRY_SECONDS .. " s")
-  state.loggedIn = false
-  state.retryAt = state.time + RETRY_SECONDS
-  state.shownWait = nil
-  show("offline, retrying in " .. RETRY_SECONDS .. " s", false)
-  netpanel.set(2, why)
-  netpanel.set(3, string.format("game server %s:%d", host, port))
-  netpanel.set(4, "")
-  netpanel.set(5, "")
+  print("netclient: " .. why .. " (" .. host .. ":" .. port .. "), retrying in " .. RETRY_SECONDS .. " s")
+  retrying(why)
+end
+
+local function login()
+  state.signingIn = state.name or GUEST
+  rpc_server_Login(state.signingIn)
 end
 
 -- Connection events arrive on the class table of the connection's type.
 function Framework.NetSocket.OnConnected(s)
   if s ~= sock then return end
-  show("online: logging in ...", true)
-  rpc_server_Login(PLAYER)
+  show(true, "Online")
+  login()
 end
 
 function Framework.NetSocket.OnError(s, code)
   if s ~= sock then return end
   print("netclient: connection event " .. tostring(code))
-  lost(state.loggedIn and "the connection broke" or "the game server cannot be reached")
+  lost(state.loggedIn and "Connection lost" or "Can't reach the game server")
 end
-function Framework.NetSocket.OnTimeout(s) if s == sock then lost("the connection timed out") end end
-function Framework.NetSocket.OnEOF(s) if s == sock then lost("the server closed the connection") end end
+function Framework.NetSocket.OnTimeout(s) if s == sock then lost("Connection timed out") end end
+function Framework.NetSocket.OnEOF(s) if s == sock then lost("The server closed the connection") end end
 
 -- Server answers: globals named after the schema's client functions.
 function rpc_client_LoginResult(ok, player, message)
   if ok ~= 1 then
-    show("online: login refused", true)
+    print("netclient: sign-in refused: " .. tostring(message))
+    show(true, "Sign-in refused")
     netpanel.set(2, tostring(message))
     return
   end
+  local first = not state.loggedIn
   state.loggedIn = true
   state.player = player.name
-  show("online: logged in as " .. player.name, true)
-  netpanel.set(2, message)
-  state.pingAt = state.time
-  rpc_server_Chat("hello from " .. player.name)
-  rpc_server_Battle({ 3, 5, 8 })
+  if state.name and player.name ~= state.name then
+    login() -- the name was chosen while the guest signed in
+    show(true, "Online")
+  elseif state.name then
+    show(true, "Online as {0}", player.name)
+  else
+    show(true, "Online")
+  end
+  if first then
+    state.pingAt = state.time
+    rpc_server_Battle({ 3, 5, 8 })
+  end
+  rpc_server_Chat(i18n.text("Hello, arena!"))
 end
 
 function rpc_client_Pong(clientTime, serverTime)
   state.serverTime = serverTime
-  netpanel.set(2, "server time " .. clock(serverTime))
+  netpanel.set(2, "Server time {0}", clock(serverTime))
 end
 
 function rpc_client_ChatMessage(from, text, time)
   state.chat = from .. ": " .. text
-  netpanel.set(3, "chat  " .. state.chat)
+  netpanel.set(3, "{0}: {1}", from, text)
 end
 
 function rpc_client_BattleResult(win, records)
   local n, dealt = #records, 0
   for i = 1, n do dealt = dealt + records[i].damage end
-  state.battle = string.format("%s in %d rounds", win == 1 and "victory" or "defeat", n)
-  netpanel.set(4, string.format("%s, %d damage", state.battle, dealt))
+  state.battle = { win = win == 1, rounds = n, damage = dealt }
+  netpanel.set(4, win == 1 and "Victory in {0} rounds · {1} damage" or "Defeat in {0} rounds · {1} damage", n, dealt)
   local last = records[n]
-  if last then
-    netpanel.set(5, string.format("round %d: %s hits %s, %d", last.round, last.attacker, last.target, last.damage))
-  end
+  if last then netpanel.set(5, "Final blow: {0} hit {1} for {2}", last.attacker, last.target, last.damage) end
+end
+
+-- The player's chosen name: the session signs in again under it (now, or once connected).
+function netclient.setPlayer(name)
+  if not name or name == "" or name == state.name then return end
+  state.name = name
+  if sock and state.loggedIn then login() end
 end
 
 local function update(_, dt)
@@ -114,7 +137,7 @@ local function update(_, dt)
     local wait = math.ceil(state.retryAt - state.time)
     if wait ~= state.shownWait then
       state.shownWait = wait
-      show("offline, retrying in " .. wait .. " s", false)
+      show(false, "Offline · retrying in {0} s", wait)
     end
   elseif state.loggedIn and state.pingAt and state.time >= state.pingAt then
     state.pingAt = state.time + PING_SECONDS
@@ -127,7 +150,7 @@ function netclient.open()
   port = Framework.ScriptRemoteConfig.GetGameServerPort()
   if host == "" then
     netpanel.open(true)
-    show("offline demo", false)
+    show(false, "Offline demo")
     return
   end
   netpanel.open(false)
@@ -136,8 +159,7 @@ function netclient.open()
   local ok, err = pcall(sock.LoadProtocolFromPath, sock, SCHEMA)
   if not ok or err == nil then
     print("netclient: the schema " .. SCHEMA .. " did not load: " .. tostring(err))
-    show("offline (no schema)", false)
-    netpanel.set(2, SCHEMA)
+    show(false, "Offline · game data missing")
     return
   end
   UpdateBeat:Add(update, state)

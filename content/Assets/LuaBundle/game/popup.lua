@@ -27,6 +27,11 @@ local function showDays()
   end
   local done = claimed[popup.TODAY] == true
   i18n.bind(uikit.label(root, "Card/ClaimButton/Text"), done and "Claimed" or "Claim")
+  -- a taken reward leaves a flat, grey button that no longer reacts
+  local button = uikit.get(root, "Card/ClaimButton", "Button")
+  button.Interactable = not done
+  uikit.image(root, "Card/ClaimButton").Color = done and Color.New(0.3, 0.28, 0.4, 1) or Color.New(0.95, 0.52, 0.22, 1)
+  uikit.label(root, "Card/ClaimButton/Text").Color = done and Color.New(0.72, 0.7, 0.84, 1) or Color.New(1, 0.95, 0.86, 1)
   i18n.bind(uikit.label(root, "Card/Subtitle"), done and "Come back tomorrow for more" or "Day {0}: your reward is ready", popup.TODAY)
 end
 

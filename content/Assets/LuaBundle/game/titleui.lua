@@ -5,6 +5,19 @@ local i18n = require "game.i18n"
 local titleui = {}
 local title, tagline, button, buttonLabel, buttonImage, version
 
+-- The title stays this narrow (design pixels) so it keeps clear of the moon at the upper right; a longer
+-- name (the online content's "VYX ARENA II") is set smaller.
+local TITLE_SIZE, TITLE_MIN_SIZE, TITLE_MAX_WIDTH = 104, 64, 700
+
+local function fitTitle(label)
+  local size = TITLE_SIZE
+  label.FontSize = size
+  while size > TITLE_MIN_SIZE and label.PreferredWidth > TITLE_MAX_WIDTH do
+    size = size - 4
+    label.FontSize = size
+  end
+end
+
 function titleui.open(onStart)
   local game = Framework.Game.Instance
   local canvas = game.uiRoot:GetUICanvas(Framework.UI.UIRoot.UICanvasDefault)
@@ -12,6 +25,7 @@ function titleui.open(onStart)
 
   local head = util.ui("Title", canvas, Vector2.New(0.5, 1), Vector2.New(0.5, 1), Vector2.New(0.5, 1), Vector2.New(0, -70), Vector2.New(1100, 130))
   local _, label = util.label(head, "Text", "VYX ARENA", 104, bold)
+  fitTitle(label)
   label.Color = Color.New(1, 0.95, 0.85, 1)
   label.ShadowColor = Color.New(0.12, 0.04, 0.18, 0.75)
   label.ShadowOffset = Vector2.New(5, -6)

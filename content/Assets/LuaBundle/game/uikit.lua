@@ -49,6 +49,14 @@ function uikit.rect(go, path)
   return o and o.Transform
 end
 
+-- Sets the label's font size to size, smaller (down to minSize) while its text is wider than its rect:
+-- a caption that must stay on one line in every language.
+function uikit.fitWidth(label, size, minSize)
+  local width = label.SceneObject.Transform.Rect.width
+  label.FontSize = size
+  while label.FontSize > minSize and label.PreferredWidth > width do label.FontSize = label.FontSize - 1 end
+end
+
 -- Calls fn when the button at path is clicked.
 function uikit.onClick(go, path, fn)
   local b = uikit.get(go, path, "Button")

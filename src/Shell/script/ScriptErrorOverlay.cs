@@ -1,0 +1,192 @@
+using System.Numerics;
+using VyxShell.Engine;
+using VyxShell.Lua;
+
+namespace Framework;
+
+/// <summary>
+/// Development builds (remote configuration "isInternal" = "true") show script errors that happen after
+/// start-up on screen (those of <see cref="ScriptErrorLog"/>, and the ones control listeners and network
+/// handlers log themselves): a small panel at the top with the message, how often it happened, and the keys
+/// F5 (throw the game away and boot again, whatever state the scripts are in; also once hidden) and Esc
+/// (hide it until a different error comes). It takes no clicks, so the game below stays usable. Release builds only log.
+/// The panel is an ordinary root object, so a reload takes it away with the old game.
+/// </summary>
+public sealed class ScriptErrorOverlay : Behaviour
+{
+    public const string ObjectName = "ScriptErrorOverlay";
+    /// <summary>Below the boot error screen, above every game canvas.</summary>
+    public const int SortingOrder = 29000;
+    public const int MaxMessageLines = 4;
+
+    private static bool _installed;
+
+    private TextLabel? _message;
+    private TextLabel? _count;
+    private SceneObject? _panel;
+    private ScriptError? _dismissed;
+
+    /// <summary>The error shown (the latest one).</summary>
+    public ScriptError? Error { get; private set; }
+
+    /// <summary>Whether this build shows script errors on screen.</summary>
+    public static bool IsDevelopmentBuild => RemoteConfig.IsInternal();
+
+    /// <summary>Shows the errors <see cref="ScriptErrorLog"/> reports from now on (once per process).</summary>
+    public static void Install()
+    {
+        if (_installed) return;
+        _installed = true;
+        ScriptErrorLog.Reported += OnReported;
+        Log.Logged += OnLogged;
+    }
+
+    private static readonly string LuaExceptionPrefix = typeof(LuaException).FullName + ": ";
+
+    // script errors that other parts log themselves: a control's listener (an exception), a network handler
+    private static void OnLogged(LogEntry e)
+    {
+        if (World.Current is not { IsDisposed: false }) return; // not the main thread of a world
+        if (e.Level == LogLevel.Exception && e.Message.StartsWith(LuaExceptionPrefix, StringComparison.Ordinal))
+        {
+            string message = e.Message[LuaExceptionPrefix.Length..];
+            string? trace = e.StackTrace is { } t && t.IndexOf("stack traceback:", StringComparison.Ordinal) is var i and >= 0 ? t[i..] : null;
+            ScriptErrorLog.Observe("handler: ", message, trace);
+        }
+        else if (e.Level == LogLevel.Error && e.Message.StartsWith("Script error on ", StringComparison.Ordinal))
+        {
+            ScriptErrorLog.Observe("", e.Message, null);
+        }
+    }
+
+    private static void OnReported(ScriptError error)
+    {
+        if (!IsDevelopmentBuild || World.Current is not { IsDisposed: false, IsQuitting: false }) return;
+        var overlay = SceneObject.Find(ObjectName)?.GetComponent<ScriptErrorOverlay>() is { IsDestroyed: false } o ? o : Build();
+        overlay.Show(error);
+    }
+
+    /// <summary>The overlay on screen now, or null.</summary>
+    public static ScriptErrorOverlay? Current =>
+        SceneObject.Find(ObjectName)?.GetComponent<ScriptErrorOverlay>() is { IsDestroyed: false } o && o._panel is { ActiveSelf: true } ? o : null;
+
+    private void Show(ScriptError error)
+    {
+        if (ReferenceEquals(error, _dismissed)) return;
+        _dismissed = null;
+        if (!ReferenceEquals(error, Error) && _message is not null) _message.Text = Clip(error.Context + error.Message);
+        Error = error;
+        if (_count is not null) _count.Text = error.Count == 1 ? "once" : $"×{error.Count}";
+        _panel?.SetActive(true);
+    }
+
+    /// <summary>The message text as shown: tabs as spaces, at most <see cref="MaxMessageLines"/> lines.</summary>
+    public string MessageText => _message?.Text ?? "";
+
+    /// <summary>The count as shown ("once", "×12").</summary>
+    public string CountText => _count?.Text ?? "";
+
+    private static string Clip(string text)
+    {
+        var lines = text.Replace("\t", "    ").Split('\n');
+        return lines.Length <= MaxMessageLines ? string.Join('\n', lines) : string.Join('\n', lines.Take(MaxMessageLines)) + "\n…";
+    }
+
+    private static ScriptErrorOverlay Build()
+    {
+        var root = new SceneObject(ObjectName, null, rect: true) { Layer = Layers.UI };
+        root.SetActive(false);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.SortingOrder = SortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1334, 750);
+        scaler.MatchWidthOrHeight = 0.5f;
+        var overlay = root.AddComponent<ScriptErrorOverlay>();
+
+        var bold = Font.GetSystem("DejaVuSans-Bold");
+        var mono = Font.GetSystem("DejaVuSansMono");
+        var panel = Panel(root, "Panel", new Color32(34, 12, 22, 255));
+        Place(panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(940, 128));
+        var stripe = Panel(panel, "Stripe", new Color32(236, 84, 84, 255));
+        Place(stripe, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, 0));
+
+        var title = Label(panel, "Title", "Script error", 20, new Color32(255, 128, 118, 255), bold);
+        Place(title.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(22, -10), new Vector2(-200, 28));
+        overlay._count = Label(panel, "Count", "", 18, new Color32(255, 214, 150, 255), bold);
+        overlay._count.Alignment = TextAnchor.MiddleRight;
+        Place(overlay._count.SceneObject, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-18, -10), new Vector2(160, 28));
+
+        overlay._message = Label(panel, "Message", "", 15, new Color32(244, 236, 240, 255), mono);
+        overlay._message.Alignment = TextAnchor.UpperLeft;
+        Place(overlay._message.SceneObject, Vector2.Zero, Vector2.One, new Vector2(0, 1), new Vector2(22, -42), new Vector2(-40, -70));
+
+        var hint = Label(panel, "Hint", "F5  reload the game      Esc  hide      the log has the traceback", 14, new Color32(190, 160, 176, 255), null);
+        hint.Alignment = TextAnchor.MiddleLeft;
+        Place(hint.SceneObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(22, 8), new Vector2(-40, 22));
+
+        overlay._panel = panel;
+        root.SetActive(true);
+        return overlay;
+    }
+
+    private static SceneObject Panel(SceneObject parent, string name, Color32 color)
+    {
+        var o = new SceneObject(name, parent, rect: true) { Layer = Layers.UI };
+        var image = o.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return o;
+    }
+
+    private static TextLabel Label(SceneObject parent, string name, string text, int size, Color32 color, Font? font)
+    {
+        var o = new SceneObject(name, parent, rect: true) { Layer = Layers.UI };
+        var l = o.AddComponent<TextLabel>();
+        l.Text = text;
+        l.FontSize = size;
+        l.Color = color;
+        l.Font = font;
+        l.RaycastTarget = false;
+        return l;
+    }
+
+    private static void Place(SceneObject o, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
+    {
+        var rt = (RectTransform)o.Transform;
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot;
+        rt.SizeDelta = sizeDelta;
+        rt.AnchoredPosition = position;
+    }
+
+    protected override void OnUpdate()
+    {
+        // F5 also while hidden: the scripts' own keys may be what is broken
+        var input = Input.For(World);
+        if (input.GetKeyDown(KeyCode.F5)) Reload();
+        else if (_panel is { ActiveSelf: true } && input.GetKeyDown(KeyCode.Escape)) Hide();
+    }
+
+    /// <summary>Hides the panel until a different error is reported.</summary>
+    public void Hide()
+    {
+        _dismissed = Error;
+        _panel?.SetActive(false);
+    }
+
+    /// <summary>Boots the game again in this process (the panel goes with the old game).</summary>
+    public void Reload()
+    {
+        if (MachineGame.Instance is not { IsDestroyed: false } machine)
+        {
+            Log.Warning("Script error overlay: there is no MachineGame to reload");
+            return;
+        }
+        if (machine.IsReloading) return;
+        Log.Info("Script error overlay: reload");
+        machine.StartReloadGame();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Text.RegularExpressions;
+using Framework;
+using VyxShell.Lua;
+
+namespace VyxShell.Shell.Tests.Script;
+
+/// <summary>The committed annotation stubs under lua-api/ describe the script surface as the bindings build it.</summary>
+public sealed class ScriptApiStubTests
+{
+    [Fact]
+    public void The_committed_stubs_match_a_fresh_generation()
+    {
+        string folder = Path.Combine(RepoRoot(), ScriptApiStubs.Folder);
+        foreach (var (file, text) in ScriptApiStubs.Generate())
+        {
+            string path = Path.Combine(folder, file);
+            string committed = File.Exists(path) ? File.ReadAllText(path) : "";
+            Assert.True(committed == text,
+                $"{ScriptApiStubs.Folder}/{file} differs from the bindings ({FirstDifference(committed, text)}); " +
+                $"regenerate with {ScriptApiStubs.RegenerateCommand} and commit the result");
+        }
+    }
+
+    [Fact]
+    public void Every_registered_class_of_the_shell_state_has_a_stub()
+    {
+        string all = string.Concat(ScriptApiStubs.Generate().Select(f => f.Text));
+        using var state = new LuaState();
+        ShellBindings.Register(state);
+        var declared = Regex.Matches(all, @"^---@(?:class|enum) ([\w.]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.DoesNotContain(state.Classes.All, c => !declared.Contains(c.LuaName));
+        // a static method with parameters and a result, an instance property, an inherited class
+        Assert.Matches(@"---@param \w+ string\n(---@param .*\n)*---@return \S+\nfunction Tool\.\w+\(", all);
+        Assert.Contains("---@class Button : Selectable", all);
+        Assert.Contains("function Framework.LuaEngine:GCCollect() end", all);
+    }
+
+    private static string FirstDifference(string a, string b)
+    {
+        string[] x = a.Split('\n'), y = b.Split('\n');
+        for (int i = 0; i < Math.Max(x.Length, y.Length); i++)
+        {
+            string l = i < x.Length ? x[i] : "<end>", r = i < y.Length ? y[i] : "<end>";
+            if (l != r) return $"line {i + 1}: committed \"{l}\", generated \"{r}\"";
+        }
+        return "same lines";
+    }
+
+    private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    {
+        for (var d = new FileInfo(source).Directory; d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "VyxShell.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root of " + source);
+    }
+}
