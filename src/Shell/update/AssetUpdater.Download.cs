@@ -29,10 +29,10 @@ public sealed partial class AssetUpdater
         while (true)
         {
             pump.Paused = updateInfo.isPause;
+            updateInfo.bundleSizeUpdated = 0;
             if (!updateInfo.isPause)
             {
                 TakeStartedDownloads();
-                updateInfo.bundleSizeUpdated = 0;
                 long frameSum = 0;
                 for (int i = threads.Count - 1; i >= 0; i--)
                 {
@@ -110,7 +110,7 @@ public sealed partial class AssetUpdater
             return;
         if (!save)
         {
-            journal.Wait();
+            journal.Close();
             return;
         }
         try

@@ -38,23 +38,30 @@ public static partial class AtomicFile
         }
     }
 
-    /// <summary>Moves a complete file over <paramref name="target"/> the same way: first beside the
-    /// target (a rename on the same file system, a copy otherwise), flushed to disk, then renamed.
-    /// Without <paramref name="flush"/> the caller makes it durable later (<see cref="SyncFileSystem"/>)
-    /// before anything on disk names it; a reader still never meets a torn file.</summary>
-    public static void MoveInto(string source, string target, bool flush = true)
+    /// <summary>Puts the complete file <paramref name="source"/> at <paramref name="target"/>. On one
+    /// file system that is a single rename, so at every moment the bytes are whole at one of the
+    /// two places; across file systems the bytes are copied beside the target, renamed over it, and
+    /// only then is the source deleted. Not flushed: the caller makes it durable before anything on
+    /// disk names it (<see cref="SyncFileSystem"/>).</summary>
+    public static void Place(string source, string target)
     {
         ArgumentException.ThrowIfNullOrEmpty(source);
         ArgumentException.ThrowIfNullOrEmpty(target);
         var dir = Path.GetDirectoryName(target);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
+        if (OperatingSystem.IsLinux())
+        {
+            if (Native.rename(source, target) == 0)
+                return;
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno != Native.EXDEV)
+                throw new IOException($"Cannot move {source} to {target} (errno {errno})", errno);
+        }
         var temp = target + TempSuffix;
         try
         {
-            File.Move(source, temp, overwrite: true);
-            if (flush)
-                Flush(temp);
+            File.Copy(source, temp, overwrite: true);
             File.Move(temp, target, overwrite: true);
         }
         catch
@@ -62,6 +69,7 @@ public static partial class AtomicFile
             TryDelete(temp);
             throw;
         }
+        File.Delete(source);
     }
 
     /// <summary>Flushes one file's data to disk.</summary>
@@ -96,6 +104,10 @@ public static partial class AtomicFile
     {
         public const int O_RDONLY = 0;
         public const int O_CLOEXEC = 0x80000;
+        public const int EXDEV = 18;
+
+        [LibraryImport("libc", EntryPoint = "rename", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+        public static partial int rename(string from, string to);
 
         [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
         public static partial int open(string path, int flags);

@@ -19,8 +19,8 @@ internal sealed class DownloadPump
     /// <summary>Bound of an error body (kept in memory by the request).</summary>
     const long ErrorBodyBound = 64 * 1024;
 
+    /// <summary>Files of this name were left by earlier builds while finishing.</summary>
     const string FinishingMark = ".finishing-";
-    static long _finishingSerial;
 
     readonly ConcurrentQueue<string> _keys;
     readonly IReadOnlyDictionary<string, ABFileInfo> _remote;
@@ -119,6 +119,7 @@ internal sealed class DownloadPump
     /// False when the job ended in an error (or was aborted).</summary>
     async Task<bool> Transfer(DownloadJob job)
     {
+        await FinishWrites.Idle(job.TargetFile).ConfigureAwait(false);
         long size = job.Remote.size;
         long kept = _resumable.Contains(job.Key) ? FileLength(job.TempFile) : -1;
         if (kept == size)
@@ -229,38 +230,18 @@ internal sealed class DownloadPump
         }
     }
 
-    /// <summary>The transfer is complete. The temporary file is renamed to a name of its own (so a
-    /// later download of the bundle can never meet it) and checked and moved on the thread pool.</summary>
+    /// <summary>The transfer is complete: the file is checked and put into the data folder on the
+    /// thread pool while the slot goes on. It stays where it is (named by the temporary list) until
+    /// a single rename puts it in the data folder, so a kill at any moment keeps it.</summary>
     bool StartFinishing(DownloadJob job)
     {
-        string finishing = job.TempFile + FinishingMark + Interlocked.Increment(ref _finishingSerial);
-        Exception? failure = null;
-        bool running = job.WhileRunning(() =>
-        {
-            try
-            {
-                File.Move(job.TempFile, finishing);
-                job.SetTempState(DownloadJob.TempGone);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                failure = e;
-            }
-        });
-        if (!running)
-            return false;
-        if (failure is not null)
-        {
-            job.Complete(AssetUpdater.FileError(failure), "cannot take " + job.TempFile + ": " + failure.Message, failure);
-            return false;
-        }
         job.Publish(job.Remote.size);
         _ = Task.Run(async () =>
         {
             await _finishSlots.WaitAsync().ConfigureAwait(false);
             try
             {
-                await FinishWrites.Run(finishing, job, _moved).ConfigureAwait(false);
+                await FinishWrites.Run(job, _moved).ConfigureAwait(false);
             }
             finally
             {
@@ -271,22 +252,30 @@ internal sealed class DownloadPump
     }
 
     /// <summary>
-    /// Checks and moves of finished bundles, one after the other per target file (an aborted job's
-    /// move may still run when the bundle is fetched again), so two moves onto one file never overlap.
+    /// Checks and moves of finished bundles by target file. An aborted job's check may still run
+    /// when the next pass fetches the bundle again: that transfer waits for it (<see cref="Idle"/>),
+    /// so nothing writes a temporary file that is being checked or moved.
     /// </summary>
     static class FinishWrites
     {
         static readonly Dictionary<string, Task> Last = new(StringComparer.Ordinal);
 
-        public static Task Run(string finishing, DownloadJob job, Action<string> moved)
+        /// <summary>Completes when no check or move of <paramref name="target"/> runs.</summary>
+        public static Task Idle(string target)
+        {
+            lock (Last)
+                return Last.TryGetValue(target, out var t) ? t : Task.CompletedTask;
+        }
+
+        public static Task Run(DownloadJob job, Action<string> moved)
         {
             Task task;
             lock (Last)
             {
                 Last.TryGetValue(job.TargetFile, out var previous);
                 task = previous is null || previous.IsCompleted
-                    ? Task.Run(() => Finish(finishing, job, moved))
-                    : previous.ContinueWith(_ => Finish(finishing, job, moved), CancellationToken.None,
+                    ? Task.Run(() => Finish(job, moved))
+                    : previous.ContinueWith(_ => Finish(job, moved), CancellationToken.None,
                         TaskContinuationOptions.None, TaskScheduler.Default);
                 Last[job.TargetFile] = task;
             }
@@ -300,35 +289,36 @@ internal sealed class DownloadPump
             }, TaskScheduler.Default);
         }
 
-        static void Finish(string finishing, DownloadJob job, Action<string> moved)
+        static void Finish(DownloadJob job, Action<string> moved)
         {
+            string file = job.TempFile;
             string digest;
             try
             {
-                digest = Digest.OfFile(finishing);
+                digest = Digest.OfFile(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Delete(finishing);
-                job.Complete(AssetUpdater.FileError(e), "cannot read " + finishing + ": " + e.Message, e);
+                job.Complete(AssetUpdater.FileError(e), "cannot read " + file + ": " + e.Message, e);
                 return;
             }
             if (!string.Equals(digest, job.Remote.strmd5, StringComparison.Ordinal))
             {
-                Delete(finishing); // a corrupt bundle never reaches the data folder
+                Delete(file); // a corrupt bundle never reaches the data folder
+                job.SetTempState(DownloadJob.TempGone);
                 job.Complete(UpdateError.Md5Error, $"its digest is {digest}, the list says {job.Remote.strmd5}");
                 return;
             }
             try
             {
-                AtomicFile.MoveInto(finishing, job.TargetFile, flush: false);
+                AtomicFile.Place(file, job.TargetFile);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Delete(finishing);
                 job.Complete(AssetUpdater.FileError(e), "cannot write " + job.TargetFile + ": " + e.Message, e);
                 return;
             }
+            job.SetTempState(DownloadJob.TempGone);
             moved(job.TargetFile);
             job.Complete(UpdateError.None);
         }

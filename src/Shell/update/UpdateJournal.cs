@@ -19,6 +19,8 @@ internal sealed class UpdateJournal
 
     readonly string _localPath, _tempListPath, _dataFolder;
     readonly object _movedGate = new();
+    readonly object _writeGate = new();
+    bool _closed; // guarded by _writeGate
     List<string> _moved = new();
     readonly Stopwatch _clock = Stopwatch.StartNew();
     double _lastStart = double.NegativeInfinity;
@@ -74,6 +76,15 @@ internal sealed class UpdateJournal
         Write(l, t, moved);
     }
 
+    /// <summary>Main thread: no batch writes a list after this returns (a running one may still be
+    /// flushing the file system; it stops before its list writes). Waits at most for a list write
+    /// under way, not for the flush.</summary>
+    public void Close()
+    {
+        lock (_writeGate)
+            _closed = true;
+    }
+
     /// <summary>Main thread: waits for a running batch (it must not land after what follows).</summary>
     public void Wait()
     {
@@ -116,8 +127,13 @@ internal sealed class UpdateJournal
                         AtomicFile.Flush(f);
                 }
             }
-            AtomicFile.WriteAllText(_localPath, local);
-            AtomicFile.WriteAllText(_tempListPath, temp);
+            lock (_writeGate)
+            {
+                if (_closed)
+                    return;
+                AtomicFile.WriteAllText(_localPath, local);
+                AtomicFile.WriteAllText(_tempListPath, temp);
+            }
             Interlocked.Increment(ref _writes);
         }
         catch

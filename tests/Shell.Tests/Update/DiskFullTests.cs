@@ -63,8 +63,9 @@ public sealed class DiskFullTests : IDisposable
         _kit.RunUntil(() => updater.isError, "the disk-full error");
 
         Assert.Equal(UpdateError.DiskNotEnough, _kit.Info.error);
+        // The bundle's own write, or the temporary list's when the bundle filled the disk first.
         if (where == Where.Cache)
-            Assert.Equal(Big, _kit.Info.errorName);
+            Assert.Contains(_kit.Info.errorName, new[] { Big, "" });
         Assert.False(File.Exists(_kit.DataRoot + "/" + Big) && !File.ReadAllBytes(_kit.DataRoot + "/" + Big).AsSpan().SequenceEqual(_v2[Big]),
             "a torn bundle in the data folder");
         Assert.Empty(Directory.EnumerateFiles(_kit.DataRoot, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories)

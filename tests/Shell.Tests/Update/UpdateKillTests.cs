@@ -26,7 +26,7 @@ public sealed partial class UpdateKillTests : IDisposable
     [Fact]
     public void KilledAtRandomMoments_TheUpdateAlwaysEndsComplete()
     {
-        _kit.Server.Throttle = 600_000; // per transfer: about a second and a half for the whole update
+        _kit.Server.Throttle = 250_000; // per transfer: about four seconds for the whole update
         var random = new Random(20240611);
         int killedWhileReceiving = 0;
         for (int round = 0; round < 8; round++)
