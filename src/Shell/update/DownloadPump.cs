@@ -123,7 +123,7 @@ internal sealed class DownloadPump
         long size = job.Remote.size;
         long kept = _resumable.Contains(job.Key) ? FileLength(job.TempFile) : -1;
         if (kept == size)
-            return StartFinishing(job); // the kept data is the whole bundle: no request
+            return StartFinishing(job, 0); // the kept data is the whole bundle: no request
         if (kept > size || kept < 0)
         {
             if (!job.WhileRunning(() => Delete(job.TempFile)))
@@ -206,7 +206,7 @@ internal sealed class DownloadPump
             switch (error)
             {
                 case UpdateError.None:
-                    return StartFinishing(job);
+                    return StartFinishing(job, delivered);
                 case UpdateError.Timeout:
                     if (job.CountTimeout() >= AssetUpdater.TimeoutLimit)
                     {
@@ -233,9 +233,9 @@ internal sealed class DownloadPump
     /// <summary>The transfer is complete: the file is checked and put into the data folder on the
     /// thread pool while the slot goes on. It stays where it is (named by the temporary list) until
     /// a single rename puts it in the data folder, so a kill at any moment keeps it.</summary>
-    bool StartFinishing(DownloadJob job)
+    bool StartFinishing(DownloadJob job, long delivered)
     {
-        job.Publish(job.Remote.size);
+        job.Publish(delivered);
         _ = Task.Run(async () =>
         {
             await _finishSlots.WaitAsync().ConfigureAwait(false);
