@@ -64,8 +64,10 @@ public sealed partial class AssetUpdater
             }
             if (bundleNeedUpdate.Count == 0 && !AnyWorkerBusy())
             {
+                var moved = journal.TakeMoved();
                 StopDownloads(save: false);
-                if (!FinishDownload())
+                yield return FinishDownload(moved);
+                if (isError)
                     yield break;
                 updateInfo.state = UpdateState.CheckAssets;
                 yield return CheckAssets();
@@ -142,31 +144,32 @@ public sealed partial class AssetUpdater
         return false;
     }
 
-    /// <summary>Every bundle is in: drop the temporary list, write the local list, then the version.</summary>
-    bool FinishDownload()
+    /// <summary>Every bundle is in: the bundles moved since the last batch are made durable, then the
+    /// temporary list goes, the local list is written, then the version (state WriteAssetVersion).
+    /// The writes run on the thread pool; the routine waits frames for them.</summary>
+    IEnumerator FinishDownload(List<string> moved)
     {
-        try
+        string list = remoteABList.ToJson();
+        string remote = ContentVersion.GetRemotePatchVersion();
+        string data = dataPath, tempList = tempAbListPath, local = localAbListPath, version = versionPathFile;
+        updateInfo.state = UpdateState.WriteAssetVersion;
+        var writes = Task.Run(() =>
         {
-            if (File.Exists(tempAbListPath))
-                File.Delete(tempAbListPath);
-            AtomicFile.WriteAllText(localAbListPath, remoteABList.ToJson());
-            localABList = CopyOf(remoteABList);
-            SaveVersion();
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            UpdateJournal.MakeDurable(data, moved, always: true);
+            if (File.Exists(tempList))
+                File.Delete(tempList);
+            AtomicFile.WriteAllText(local, list);
+            AtomicFile.WriteAllText(version, remote);
+        });
+        while (!writes.IsCompleted)
+            yield return null;
+        if (writes.Exception?.GetBaseException() is { } e)
         {
             FileFailure("writing the local bundle list and version", e, "");
-            return false;
+            yield break;
         }
-    }
-
-    void SaveVersion()
-    {
-        updateInfo.state = UpdateState.WriteAssetVersion;
-        string remote = ContentVersion.GetRemotePatchVersion();
+        localABList = CopyOf(remoteABList);
         ContentVersion.Set(remote);
-        AtomicFile.WriteAllText(versionPathFile, remote);
     }
 
     /// <summary>Aborts the running workers (each keeps its partial data) and writes the temporary and

@@ -46,6 +46,32 @@ internal sealed class UpdateJournal
             _moved.Add(file);
     }
 
+    /// <summary>The files moved into the data folder that no batch has made durable yet; the caller
+    /// makes them durable (<see cref="MakeDurable"/>) before anything names them.</summary>
+    public List<string> TakeMoved()
+    {
+        lock (_movedGate)
+        {
+            var moved = _moved;
+            _moved = new List<string>();
+            return moved;
+        }
+    }
+
+    /// <summary>Any thread: flushes the file system of <paramref name="dataFolder"/> once (Linux),
+    /// else each of <paramref name="moved"/>. With <paramref name="always"/> the file system is
+    /// flushed even without moved files (a closed batch may still be flushing its own).</summary>
+    public static void MakeDurable(string dataFolder, List<string> moved, bool always = false)
+    {
+        if ((moved.Count == 0 && !always) || AtomicFile.SyncFileSystem(dataFolder))
+            return;
+        foreach (var f in moved)
+        {
+            if (File.Exists(f))
+                AtomicFile.Flush(f);
+        }
+    }
+
     /// <summary>Main thread: the lists changed.</summary>
     public void MarkDirty() => _dirty = true;
 
@@ -106,27 +132,14 @@ internal sealed class UpdateJournal
     {
         _dirty = false;
         _lastStart = _clock.Elapsed.TotalSeconds;
-        List<string> moved;
-        lock (_movedGate)
-        {
-            moved = _moved;
-            _moved = new List<string>();
-        }
-        return (local.ToJson(), temp.ToJson(), moved);
+        return (local.ToJson(), temp.ToJson(), TakeMoved());
     }
 
     void Write(string local, string temp, List<string> moved)
     {
         try
         {
-            if (moved.Count > 0 && !AtomicFile.SyncFileSystem(_dataFolder))
-            {
-                foreach (var f in moved)
-                {
-                    if (File.Exists(f))
-                        AtomicFile.Flush(f);
-                }
-            }
+            MakeDurable(_dataFolder, moved);
             lock (_writeGate)
             {
                 if (_closed)
