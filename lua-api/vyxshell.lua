@@ -20,7 +20,7 @@ AnimationName = {}
 
 ---@class Asset
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field Name string
 Asset = {}
 function Asset:Destroy() end
@@ -204,7 +204,7 @@ function CanvasScaler.New() end
 
 ---@class Component
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field IsGone boolean
 ---@field Name string
 ---@field SceneObject SceneObject
@@ -332,6 +332,87 @@ function Font:RequestCharacter(codePoint, size) end
 ---@param size number
 ---@return boolean
 function Font:RequestCharacters(text, size) end
+
+---@class Framework.AudioManager : Behaviour
+---@field AudioParent SceneObject
+---@field CurrentBGMValueKey string
+---@field CurrentSoundValueKey string
+---@field ForbidBGMKey string
+---@field ForbidSoundKey string
+---@field MasterBankPaths string[]
+---@field MaxAudioCount number
+---@field MaxSameAudioCount number
+---@field SoundLanguage string
+---@field Store Prefs
+---@field SweepInterval number
+---@field fxVolume number
+---@field lastBGMEvent string
+---@field musicVolume number
+---@field needFade boolean
+Framework.AudioManager = {}
+---@param eventName string
+---@return number
+function Framework.AudioManager:GetTimelinePositionByName(eventName) end
+---@param path string
+function Framework.AudioManager:LoadAudioBank(path) end
+---@return Framework.AudioManager
+function Framework.AudioManager.New() end
+function Framework.AudioManager:PauseVoice() end
+---@param eventName string
+---@param loop boolean
+---@param customVolume number
+---@param pitch number
+function Framework.AudioManager:Play(eventName, loop, customVolume, pitch) end
+---@param audioName string
+---@return boolean
+function Framework.AudioManager:Play2D(audioName) end
+---@param eventName string
+---@param loop boolean
+function Framework.AudioManager:PlayBGM(eventName, loop) end
+---@param eventName string
+---@param point Vector3
+---@param maxPlaying number
+function Framework.AudioManager:PlayBankEvent(eventName, point, maxPlaying) end
+---@param eventName string
+---@param valume number
+---@param fade boolean
+function Framework.AudioManager:PlayMultiBGM(eventName, valume, fade) end
+---@param eventName string
+---@param loop boolean
+---@param maxPlaying number
+---@param customVolume number
+---@param pitch number
+function Framework.AudioManager:PlayOneBankEvent(eventName, loop, maxPlaying, customVolume, pitch) end
+---@param audioName string
+---@param customVolume number
+---@param pitch number
+---@return boolean
+function Framework.AudioManager:PlayVoice(audioName, customVolume, pitch) end
+function Framework.AudioManager:ResetVolume() end
+function Framework.AudioManager:ResumeVoice() end
+---@param pause boolean
+function Framework.AudioManager:SetPauseAll(pause) end
+function Framework.AudioManager:StopAll() end
+function Framework.AudioManager:StopAllMutilBGM() end
+---@param eventName string
+function Framework.AudioManager:StopVoice(eventName) end
+---@param name string
+function Framework.AudioManager:UnloadAudioBank(name) end
+---@return boolean
+function Framework.AudioManager:VoiceState() end
+
+---@class Framework.AudioSettings
+---@field FilmSeenKey string
+Framework.AudioSettings = {}
+---@param key string
+---@return number
+function Framework.AudioSettings.GetInt(key) end
+---@param path string
+---@return boolean
+function Framework.AudioSettings.HasVideo(path) end
+---@param key string
+---@param value number
+function Framework.AudioSettings.SetInt(key, value) end
 
 ---@class Framework.CoroutineRequest
 ---@field KeepWaiting boolean
@@ -924,6 +1005,15 @@ Framework.UI.UIFontDirty = {}
 ---@return Framework.UI.UIFontDirty
 function Framework.UI.UIFontDirty.New() end
 
+---@class Framework.UI.UIFrameAnimation : Behaviour
+---@field Current number
+---@field Frozen boolean
+---@field fps number
+---@field frames Sprite[]
+Framework.UI.UIFrameAnimation = {}
+---@return Framework.UI.UIFrameAnimation
+function Framework.UI.UIFrameAnimation.New() end
+
 ---@class Framework.UI.UILoopTellMe : Behaviour
 ---@field ContentChildName string
 ---@field _GoList SceneObject[]
@@ -1004,6 +1094,123 @@ Framework.UI.UITimer = {}
 ---@return Framework.UI.UITimer
 function Framework.UI.UITimer.New() end
 function Framework.UI.UITimer:ResetTimer() end
+
+---@class Framework.UI.VyxAssetIdentify : Behaviour
+Framework.UI.VyxAssetIdentify = {}
+---@return Framework.UI.VyxAssetIdentify
+function Framework.UI.VyxAssetIdentify.New() end
+
+---@class Framework.UI.VyxRichText : MaskableGraphic
+---@field EmojiHeightName string
+---@field FlexibleHeight number
+---@field FlexibleWidth number
+---@field LayoutPriority number
+---@field Lines LineData[]
+---@field LoadWarning string
+---@field MinHeight number
+---@field MinWidth number
+---@field PreferredHeight number
+---@field PreferredWidth number
+---@field WordBreak boolean
+---@field alignment number
+---@field anchorParam Vector2
+---@field animEmoteTemplatePathFormat string
+---@field color Color
+---@field customWidthToNewLine number
+---@field font Font
+---@field fontSize number
+---@field horizontalOverflow number
+---@field imagePathRoot string
+---@field isAutoAdaptiveHeight boolean
+---@field isCustomWidthToNewLine boolean
+---@field isNeedOutLine boolean
+---@field lineHeght number
+---@field lineSpacing number
+---@field maxChars number
+---@field offCharX number
+---@field onLinkClick function
+---@field outLineColor Color
+---@field parsedText string
+---@field pivot Vector2
+---@field showMore boolean
+---@field text string
+---@field verticalOverflow number
+Framework.UI.VyxRichText = {}
+function Framework.UI.VyxRichText:CalculateLayoutInputHorizontal() end
+function Framework.UI.VyxRichText:CalculateLayoutInputVertical() end
+---@param check boolean
+function Framework.UI.VyxRichText:CheckLinkDataExist(check) end
+---@param changedFont Font
+function Framework.UI.VyxRichText:FontTextureRebuilt(changedFont) end
+---@param path? string
+---@param root? string
+---@return boolean
+function Framework.UI.VyxRichText.IsAllowedImagePath(path, root) end
+---@return Framework.UI.VyxRichText
+function Framework.UI.VyxRichText.New() end
+---@param eventData PointerEventData
+function Framework.UI.VyxRichText:OnBeginDrag(eventData) end
+---@param eventData PointerEventData
+function Framework.UI.VyxRichText:OnEndDrag(eventData) end
+---@param eventData PointerEventData
+function Framework.UI.VyxRichText:OnPointerClick(eventData) end
+---@param eventData PointerEventData
+function Framework.UI.VyxRichText:OnPointerDown(eventData) end
+---@param eventData PointerEventData
+function Framework.UI.VyxRichText:OnPointerUp(eventData) end
+
+---@class Framework.UI.VyxRichTextParser
+---@field ANIM_EMOTE_IDX_BEGIN number
+---@field ANIM_EMOTE_IDX_END number
+---@field EMOTE_IDX_BEGIN number
+---@field EMOTE_IDX_END number
+---@field FIXED_LEN_COLOR_BLOCK number
+---@field FIXED_LEN_COLOR_MORPH_BLOCK number
+---@field RICHTEXT_ANIM_EMOTE_BASE number
+---@field RICHTEXT_CICON_BASE number
+---@field RICHTEXT_COLOR_BASE number
+---@field RICHTEXT_COLOR_END number
+---@field RICHTEXT_EMOTE_BASE number
+---@field RICHTEXT_ENTER number
+---@field RICHTEXT_LINK_BASE number
+---@field RICHTEXT_LINK_END number
+---@field RICHTEXT_MULL_BASE number
+---@field RICHTEXT_RES_PATH_BASE number
+---@field RICHTEXT_TERM_BASE number
+---@field RICHTEXT_UNDER_END number
+---@field RICHTEXT_UNDER_LINE_BASE number
+---@field RICHTEXT_UNKNOWN number
+---@field _mask number[]
+---@field _parms table<string, string>
+---@field _preLoadAsset table<string, number>
+---@field animEmoteTemplatePathFormat string
+Framework.UI.VyxRichTextParser = {}
+---@param idx number
+---@return number
+function Framework.UI.VyxRichTextParser.GetEmoteType(idx) end
+---@return string
+function Framework.UI.VyxRichTextParser:GetLog() end
+---@param str? string
+---@return boolean
+function Framework.UI.VyxRichTextParser.IsPunctuation(str) end
+---@param c number
+---@return boolean
+function Framework.UI.VyxRichTextParser.IsPunctuation(c) end
+---@return Framework.UI.VyxRichTextParser
+function Framework.UI.VyxRichTextParser.New() end
+---@param str? string
+---@return string
+function Framework.UI.VyxRichTextParser:Parse(str) end
+---@param str? string
+---@return string
+---@return number[] mask
+---@return table<string, string> param
+---@return table<string, number> preLoadAsset
+function Framework.UI.VyxRichTextParser:Parse(str) end
+---@param str string
+---@param rex Regex
+---@param ibase number
+function Framework.UI.VyxRichTextParser:ParseSingle(str, rex, ibase) end
 
 ---@class GlobalSettings
 ---@field AuthType number
@@ -1159,6 +1366,7 @@ ImageType = {
 ---@class Input
 ---@field AnyKey boolean
 ---@field AnyKeyDown boolean
+---@field ButtonEdges ButtonEdge[]
 ---@field Current Input
 ---@field InputString string
 ---@field MouseAsTouch boolean
@@ -1443,7 +1651,7 @@ function LayoutUtility.GetPreferredWidth(rect) end
 ---@field KeptRootNames string[]
 ---@field LowMemoryReleaseInterval number
 ---@field TweenRootName string
----@field audioManager AudioManager
+---@field audioManager Framework.AudioManager
 ---@field csConfirm CSConfirm
 ---@field inputManager InputManager
 ---@field languageManager Framework.LanguageManager
@@ -1735,7 +1943,7 @@ function Renderer:SetPropertyBlock(block) end
 ---@field ActiveSelf boolean
 ---@field Children SceneObject[]
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field IsGone boolean
 ---@field Layer number
 ---@field Name string
@@ -2682,10 +2890,26 @@ VerticalWrapMode = {
   Overflow = 1,
 }
 
+---@class VideoPlay : Behaviour
+---@field ResumeDelay number
+---@field endCallBack function
+---@field errorCallBack function
+---@field isPause boolean
+---@field prepareCallBack function
+VideoPlay = {}
+---@return VideoPlay
+function VideoPlay.New() end
+---@param camera Camera
+---@param path string
+function VideoPlay:PlayByCamera(camera, path) end
+---@param path string
+function VideoPlay:PlayByTexture(path) end
+function VideoPlay:UnLoadVideoClip() end
+
 -- Handles without script members (passed through as they are).
 ---@class AssetBundle
 ---@class AssetBundleRequest
----@class AudioManager
+---@class ButtonEdge
 ---@class CSConfirm
 ---@class CanvasRenderer
 ---@class CharacterInfo
@@ -2693,6 +2917,7 @@ VerticalWrapMode = {
 ---@class IEnumerator
 ---@class IInputSource
 ---@class InputManager
+---@class LineData
 ---@class LuaClient
 ---@class LuaLooper
 ---@class LuaState
@@ -2700,9 +2925,11 @@ VerticalWrapMode = {
 ---@class Matrix4x4
 ---@class NetPackage
 ---@class NetProtocol
+---@class Prefs
 ---@class PushManager
 ---@class RaycastResult
 ---@class RectInt
+---@class Regex
 ---@class Routine
 ---@class Shader
 ---@class TemplateNode

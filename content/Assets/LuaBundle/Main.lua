@@ -2,7 +2,8 @@
 -- Vietnamese or Simplified Chinese. The shell runs this file from the script bundle and then calls the
 -- global Main. Launch arguments (Tool.GetLaunchArg): start=login or start=lobby skip ahead, name=...
 -- names the player, still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
--- glyphcheck=1 logs whether the lobby's fonts hold every character it shows.
+-- glyphcheck=1 logs whether the lobby's fonts hold every character it shows, popup=settings opens the
+-- sound settings, film=1 plays the opening film before the title (once per install).
 local util = require "game.util"
 local backdrop = require "game.backdrop"
 local heroes = require "game.heroes"
@@ -13,6 +14,7 @@ local i18n = require "game.i18n"
 local login = require "game.login"
 local lobby = require "game.lobby"
 local chat = require "game.chat"
+local film = require "game.film"
 
 local screen = {}
 local LOGIN_DELAY = 0.7 -- the cards' cheer plays before the login screen comes
@@ -36,6 +38,7 @@ local function openLogin()
 end
 
 local function update(_, dt)
+  film.update()
   if not screen.still then screen.time = screen.time + dt end
   backdrop.update(screen.time, dt)
   if screen.name == "title" then
@@ -75,14 +78,19 @@ function Main()
     end
     openLogin()
   else
-    screen.name = "title"
-    heroes.open()
-    sparks.open(camera)
-    screen.sparks = true
-    titleui.open(function()
-      heroes.cheer()
-      screen.loginAt = screen.loginAt or screen.time + LOGIN_DELAY
-    end)
+    local function openTitle()
+      screen.name = "title"
+      require("game.sound").lobbyMusic()
+      heroes.open()
+      sparks.open(camera)
+      screen.sparks = true
+      titleui.open(function()
+        heroes.cheer()
+        screen.loginAt = screen.loginAt or screen.time + LOGIN_DELAY
+      end)
+    end
+    -- the opening film comes first, once per install (film=1)
+    if film.wanted() then film.play(openTitle) else openTitle() end
   end
 end
 

@@ -7,9 +7,11 @@ local util = require "game.util"
 local timefmt = require "game.timefmt"
 local langswitch = require "game.langswitch"
 local ticker = require "game.ticker"
-local chat = require "game.chat"
+local chat = require "game.richchat" -- the world chat in rich text
 local popup = require "game.popup"
 local netpanel = require "game.netpanel"
+local sound = require "game.sound"
+local settings = require "game.settings"
 
 local lobby = {}
 
@@ -147,6 +149,7 @@ local function topBar(name)
   coins.Text = number(state.coins)
   uikit.label(bar, "Gems/Amount").Text = "380"
   langswitch.open(uikit.find(bar, "LangSlot"))
+  settings.button(bar)
 end
 
 local function battle(center)
@@ -159,11 +162,18 @@ local function battle(center)
     i18n.bind(caption, state.searching and "CANCEL" or "BATTLE")
     i18n.bind(queue, state.searching and "Finding a match…" or "")
     print("Lobby: " .. (state.searching and "searching for a match" or "search cancelled"))
+    if state.searching then
+      sound.battleMusic()
+      sound.battleLead()
+      sound.play("Fight_Magic")
+    else
+      sound.lobbyMusic()
+    end
   end)
   local daily = uikit.label(center, "DailyButton/Text")
   i18n.bind(daily)
   uikit.fitWidth(daily, 18, 13)
-  i18n.onChange(function() if root and not root.IsDestroyed then uikit.fitWidth(daily, 18, 13) end end)
+  i18n.onChange(function() uikit.fitWidth(daily, 18, 13) end, daily)
   uikit.onClick(center, "DailyButton", popup.open)
 end
 
@@ -194,9 +204,12 @@ function lobby.open(name)
     local hero = uikit.rect(root, "HeroPanel")
     hero.OffsetMin = Vector2.New(hero.OffsetMin.x, 16 + plate.Transform.SizeDelta.y + 12)
   end
-  i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
+  local owner = root
+  i18n.onChange(function() if root == owner then countdowns() end end, owner)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
   if Tool.GetLaunchArg("popup") == "claimed" then popup.open(); popup.claim() end
+  if Tool.GetLaunchArg("popup") == "settings" then settings.open() end
+  sound.lobbyMusic()
   print("Lobby: open for " .. name .. " (" .. i18n.language() .. ")")
 end
 
@@ -226,6 +239,7 @@ function lobby.close()
   ticker.close()
   chat.close()
   popup.close_all()
+  settings.close_all()
   root, bar, view, dots = nil, nil, nil, nil
 end
 
