@@ -1782,6 +1782,19 @@ function SceneObject:SetActive(value) end
 ---@param worldPositionStays? boolean
 function SceneObject:SetParent(newParent, worldPositionStays) end
 
+---@class Screenshots : Behaviour
+---@field ObjectName string
+Screenshots = {}
+---@param cameras Camera[]
+---@param rect Rect
+---@param callback function
+function Screenshots:CaptureCamera(cameras, rect, callback) end
+---@param rect Rect
+---@param callback function
+function Screenshots:CaptureScreen(rect, callback) end
+---@return Screenshots
+function Screenshots.New() end
+
 ---@enum ScrollMovementType
 ScrollMovementType = {
   Unrestricted = 0,
@@ -2217,6 +2230,8 @@ function Tool.AddComponent(go, type) end
 ---@param go SceneObject
 ---@return GraphicRaycaster
 function Tool.AddGraphicRaycaster(go) end
+---@param go? SceneObject
+function Tool.AddRawImgURLComponent(go) end
 function Tool.ApplicationQuit() end
 ---@param l number
 ---@param r number
@@ -2251,6 +2266,14 @@ function Tool.CanResetSound() end
 function Tool.CanShowNewFaceBook() end
 ---@return boolean
 function Tool.CanShowVideo() end
+function Tool.CancelAllNotification() end
+---@param cam Camera
+---@param cb function
+function Tool.CaptureCamera(cam, cb) end
+---@param cam Camera
+---@param rect Rect
+---@param cb function
+function Tool.CaptureCameraByRect(cam, rect, cb) end
 ---@param transform? Transform
 ---@param layerName string
 function Tool.ChangeLayersRecursively(transform, layerName) end
@@ -2303,6 +2326,7 @@ function Tool.EnableDebug(bEnbale) end
 ---@param message string
 ---@return string
 function Tool.Encode(message) end
+function Tool.ExitGame() end
 ---@param pattern string
 function Tool.FilterAddChatPattern(pattern) end
 ---@param pattern string
@@ -2324,6 +2348,8 @@ function Tool.FindTransformByName(transform, name) end
 ---@param path string
 ---@return string
 function Tool.GetAbstractPath(path) end
+---@return number
+function Tool.GetChannelId() end
 ---@param go? SceneObject
 ---@param className string
 ---@return Component
@@ -2381,6 +2407,10 @@ function Tool.GetLogDateStr(ticks) end
 ---@return string
 function Tool.GetNameId(str, isLast) end
 ---@return string
+function Tool.GetOpenId() end
+---@return string
+function Tool.GetOpenUDID() end
+---@return string
 function Tool.GetPlatform() end
 ---@param tran? Transform
 ---@return RectTransform
@@ -2388,6 +2418,8 @@ function Tool.GetRectTransform(tran) end
 ---@param path string
 ---@return string
 function Tool.GetRelativePath(path) end
+---@return number
+function Tool.GetSDKCode() end
 ---@param obj? SceneObject
 ---@return string
 function Tool.GetSceneObjectAbsPath(obj) end
@@ -2420,6 +2452,8 @@ function Tool.IsOverUI() end
 ---@return boolean
 function Tool.IsSupportWebActivity() end
 ---@return boolean
+function Tool.IsUseSDK() end
+---@return boolean
 function Tool.IsUseSDKFriendFeatures() end
 ---@param inputStr string
 ---@return boolean
@@ -2438,6 +2472,11 @@ function Tool.LoadSingleAssetBundle(bundleName) end
 ---@param path string
 ---@return SceneObject
 function Tool.LoadUITemplate(path) end
+---@param eventName string
+---@param jsonStr string
+function Tool.LogCustomEvent(eventName, jsonStr) end
+function Tool.Login() end
+function Tool.Logout() end
 function Tool.LuaGC() end
 ---@param vlue number
 ---@return string
@@ -2464,6 +2503,7 @@ function Tool.PhoneVibrate() end
 ---@param max number
 ---@return number
 function Tool.Random(min, max) end
+function Tool.ReLogin() end
 ---@param rect RectTransform
 ---@param screenPoint Vector2
 ---@param cam? Camera
@@ -2476,6 +2516,12 @@ function Tool.RemoveDirectory(path) end
 function Tool.RemoveGraphicRaycaster(go) end
 ---@param target TextLabel
 function Tool.ReplaceSpace(target) end
+---@param eventType number
+---@param jsonStr string
+function Tool.RequestLogRole(eventType, jsonStr) end
+---@param productId string
+---@param jsonStr string
+function Tool.RequestPay(productId, jsonStr) end
 ---@param str string
 ---@return string
 function Tool.ReverseString(str) end
@@ -2501,6 +2547,8 @@ function Tool.ScrollRectOnChangeListener(scrollrect, callback) end
 ---@param w number
 ---@param h number
 function Tool.SetCameraRect(cam, x, y, w, h) end
+---@param userId string
+function Tool.SetCrashReportUserId(userId) end
 function Tool.SetDebugDrawDirty() end
 ---@param hpBG number
 ---@param hpFill number
@@ -2513,23 +2561,40 @@ function Tool.SetLanguageToFontPath(language, path) end
 function Tool.SetLowEffectModeEnable(enable) end
 ---@param enable boolean
 function Tool.SetMidEffectModeEnable(enable) end
+---@param title string
+---@param content string
+---@param delayTime number
+---@param repeatInterval number
+function Tool.SetNotification(title, content, delayTime, repeatInterval) end
 ---@param go? SceneObject
 ---@param layer number
 function Tool.SetObjectLayer(go, layer) end
 ---@param enable boolean
 function Tool.SetOutlineExManagerEnable(enable) end
+---@param func? function
+function Tool.SetSdkCallback(func) end
 ---@param fps number
 function Tool.SetSkeletonAnimationFPS(fps) end
 ---@param path string
 function Tool.SetSkeletonGraphicPath(path) end
 ---@param value boolean
 function Tool.SetUsingVeldNotification(value) end
+---@param title string
+---@param content string
+---@param photoShootType number
+---@param func? function
+---@param width number
+---@param height number
+function Tool.SharePhotoShoot(title, content, photoShootType, func, width, height) end
+function Tool.ShowPersonView() end
 ---@param slider Slider
 ---@param callback function
 function Tool.SliderOnChangeListener(slider, callback) end
 ---@param node SceneObject
 ---@param isShow boolean
 function Tool.SwtichGrayedEffect(node, isShow) end
+---@param id string
+function Tool.TgaLoginEvent(id) end
 ---@param value number
 ---@return string
 function Tool.ToHex(value) end
