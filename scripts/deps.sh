@@ -8,6 +8,7 @@ VYX_APT_PACKAGES=(
   xvfb xauth                            # window tests without a display
   gcc libc6-dev                         # native call trampoline for Lua
   curl                                  # download benchmark reference
+  dbus                                  # private session bus of the notification tests
 )
 
 vyx_missing_packages() {
