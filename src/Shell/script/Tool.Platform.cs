@@ -105,3 +105,10 @@ public static partial class Tool
         go.AddComponent<RawImgURL>();
     }
 }
+
+public static partial class Tool
+{
+    /// <summary>Makes the camera of the child "MainCamera" of <paramref name="go"/> the one the touch raycaster casts through.</summary>
+    public static void BindMainCamera(SceneObject go) =>
+        SceneObject.Find("InputManager")?.GetComponent<InputManager>()?.BindMainCamera(go);
+}
