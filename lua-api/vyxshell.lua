@@ -1263,6 +1263,24 @@ InputLineType = {
   MultiLineNewline = 2,
 }
 
+---@class InputManager : Behaviour
+---@field MainCameraChild string
+---@field dragFingerIndex number
+InputManager = {}
+---@param go SceneObject
+function InputManager:BindMainCamera(go) end
+---@return boolean
+function InputManager:HasDealClickEvent() end
+function InputManager:MarkDealClickEvent() end
+---@return InputManager
+function InputManager.New() end
+---@param vec2 Vector2
+---@param go? SceneObject
+---@param startGO? SceneObject
+---@param velocity number
+---@param move Vector2
+function InputManager:OnSwipeMethod(vec2, go, startGO, velocity, move) end
+
 ---@enum KeyCode
 KeyCode = {
   None = 0,
@@ -2233,6 +2251,8 @@ function Tool.AddGraphicRaycaster(go) end
 ---@param go? SceneObject
 function Tool.AddRawImgURLComponent(go) end
 function Tool.ApplicationQuit() end
+---@param go SceneObject
+function Tool.BindMainCamera(go) end
 ---@param l number
 ---@param r number
 ---@return number
@@ -2757,7 +2777,6 @@ VerticalWrapMode = {
 ---@class ColorBlock
 ---@class IEnumerator
 ---@class IInputSource
----@class InputManager
 ---@class LuaClient
 ---@class LuaLooper
 ---@class LuaState

@@ -78,7 +78,7 @@ public static class CrashReports
             Directory.CreateDirectory(folder);
             string stem = "crash-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             string path = Path.Combine(folder, stem + ".txt");
-            for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.txt");
+            for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}_{n}.txt");
             AtomicFile.WriteAllText(path, sb.ToString());
             Prune(folder);
             return path;

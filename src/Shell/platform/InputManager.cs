@@ -12,6 +12,7 @@ namespace Framework;
 /// At most one "OnTap" reaches the scripts per frame, none after <see cref="MarkDealClickEvent"/>; only
 /// the finger that started a drag reports it. Without a script host the events are dropped.
 /// </summary>
+[LuaExport("InputManager")]
 public sealed class InputManager : Behaviour, IGestureListener
 {
     public const string MainCameraChild = "MainCamera";
