@@ -924,6 +924,15 @@ Framework.UI.UIFontDirty = {}
 ---@return Framework.UI.UIFontDirty
 function Framework.UI.UIFontDirty.New() end
 
+---@class Framework.UI.UIFrameAnimation : Behaviour
+---@field Current number
+---@field Frozen boolean
+---@field fps number
+---@field frames Sprite[]
+Framework.UI.UIFrameAnimation = {}
+---@return Framework.UI.UIFrameAnimation
+function Framework.UI.UIFrameAnimation.New() end
+
 ---@class Framework.UI.UILoopTellMe : Behaviour
 ---@field ContentChildName string
 ---@field _GoList SceneObject[]
@@ -1004,6 +1013,123 @@ Framework.UI.UITimer = {}
 ---@return Framework.UI.UITimer
 function Framework.UI.UITimer.New() end
 function Framework.UI.UITimer:ResetTimer() end
+
+---@class Framework.UI.VyxAssetIdentify : Behaviour
+Framework.UI.VyxAssetIdentify = {}
+---@return Framework.UI.VyxAssetIdentify
+function Framework.UI.VyxAssetIdentify.New() end
+
+---@class Framework.UI.VyxRichText : MaskableGraphic
+---@field EmojiHeightName string
+---@field FlexibleHeight number
+---@field FlexibleWidth number
+---@field LayoutPriority number
+---@field Lines LineData[]
+---@field LoadWarning string
+---@field MinHeight number
+---@field MinWidth number
+---@field PreferredHeight number
+---@field PreferredWidth number
+---@field WordBreak boolean
+---@field alignment number
+---@field anchorParam Vector2
+---@field animEmoteTemplatePathFormat string
+---@field color Color
+---@field customWidthToNewLine number
+---@field font Font
+---@field fontSize number
+---@field horizontalOverflow number
+---@field imagePathRoot string
+---@field isAutoAdaptiveHeight boolean
+---@field isCustomWidthToNewLine boolean
+---@field isNeedOutLine boolean
+---@field lineHeght number
+---@field lineSpacing number
+---@field maxChars number
+---@field offCharX number
+---@field onLinkClick function
+---@field outLineColor Color
+---@field parsedText string
+---@field pivot Vector2
+---@field showMore boolean
+---@field text string
+---@field verticalOverflow number
+Framework.UI.VyxRichText = {}
+function Framework.UI.VyxRichText:CalculateLayoutInputHorizontal() end
+function Framework.UI.VyxRichText:CalculateLayoutInputVertical() end
+---@param check boolean
+function Framework.UI.VyxRichText:CheckLinkDataExist(check) end
+---@param changedFont Font
+function Framework.UI.VyxRichText:FontTextureRebuilt(changedFont) end
+---@param path? string
+---@param root? string
+---@return boolean
+function Framework.UI.VyxRichText.IsAllowedImagePath(path, root) end
+---@return Framework.UI.VyxRichText
+function Framework.UI.VyxRichText.New() end
+---@param eventData PointerEventData
+function Framework.UI.VyxRichText:OnBeginDrag(eventData) end
+---@param eventData PointerEventData
+function Framework.UI.VyxRichText:OnEndDrag(eventData) end
+---@param eventData PointerEventData
+function Framework.UI.VyxRichText:OnPointerClick(eventData) end
+---@param eventData PointerEventData
+function Framework.UI.VyxRichText:OnPointerDown(eventData) end
+---@param eventData PointerEventData
+function Framework.UI.VyxRichText:OnPointerUp(eventData) end
+
+---@class Framework.UI.VyxRichTextParser
+---@field ANIM_EMOTE_IDX_BEGIN number
+---@field ANIM_EMOTE_IDX_END number
+---@field EMOTE_IDX_BEGIN number
+---@field EMOTE_IDX_END number
+---@field FIXED_LEN_COLOR_BLOCK number
+---@field FIXED_LEN_COLOR_MORPH_BLOCK number
+---@field RICHTEXT_ANIM_EMOTE_BASE number
+---@field RICHTEXT_CICON_BASE number
+---@field RICHTEXT_COLOR_BASE number
+---@field RICHTEXT_COLOR_END number
+---@field RICHTEXT_EMOTE_BASE number
+---@field RICHTEXT_ENTER number
+---@field RICHTEXT_LINK_BASE number
+---@field RICHTEXT_LINK_END number
+---@field RICHTEXT_MULL_BASE number
+---@field RICHTEXT_RES_PATH_BASE number
+---@field RICHTEXT_TERM_BASE number
+---@field RICHTEXT_UNDER_END number
+---@field RICHTEXT_UNDER_LINE_BASE number
+---@field RICHTEXT_UNKNOWN number
+---@field _mask number[]
+---@field _parms table<string, string>
+---@field _preLoadAsset table<string, number>
+---@field animEmoteTemplatePathFormat string
+Framework.UI.VyxRichTextParser = {}
+---@param idx number
+---@return number
+function Framework.UI.VyxRichTextParser.GetEmoteType(idx) end
+---@return string
+function Framework.UI.VyxRichTextParser:GetLog() end
+---@param str? string
+---@return boolean
+function Framework.UI.VyxRichTextParser.IsPunctuation(str) end
+---@param c number
+---@return boolean
+function Framework.UI.VyxRichTextParser.IsPunctuation(c) end
+---@return Framework.UI.VyxRichTextParser
+function Framework.UI.VyxRichTextParser.New() end
+---@param str? string
+---@return string
+function Framework.UI.VyxRichTextParser:Parse(str) end
+---@param str? string
+---@return string
+---@return number[] mask
+---@return table<string, string> param
+---@return table<string, number> preLoadAsset
+function Framework.UI.VyxRichTextParser:Parse(str) end
+---@param str string
+---@param rex Regex
+---@param ibase number
+function Framework.UI.VyxRichTextParser:ParseSingle(str, rex, ibase) end
 
 ---@class GlobalSettings
 ---@field AuthType number
@@ -2777,6 +2903,7 @@ VerticalWrapMode = {
 ---@class ColorBlock
 ---@class IEnumerator
 ---@class IInputSource
+---@class LineData
 ---@class LuaClient
 ---@class LuaLooper
 ---@class LuaState
@@ -2787,6 +2914,7 @@ VerticalWrapMode = {
 ---@class PushManager
 ---@class RaycastResult
 ---@class RectInt
+---@class Regex
 ---@class Routine
 ---@class Shader
 ---@class TemplateNode

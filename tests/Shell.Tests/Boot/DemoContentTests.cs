@@ -1,3 +1,4 @@
+using Framework.UI;
 using Framework;
 using VyxShell.Engine;
 
@@ -306,10 +307,64 @@ public sealed class DemoContentTests
         var input = Demo.At(chat, "Input").GetComponent<InputField>()!;
         input.Text = typed;
         demo.Click(chat, "SendButton");
-        var last = Demo.At(chat, "Lines/Content").Children[^1];
-        Assert.Equal((shown, "Aria"), (Demo.Label(last, "Body").Text, Demo.Label(last, "From").Text));
+        var last = Demo.At(chat, "Lines/Content").Children[^1].GetComponent<VyxRichText>()!;
+        Assert.StartsWith("#c(card:Aria)", last.text);
+        Assert.EndsWith(": #C()" + shown, last.text);
         Assert.Equal("", input.Text);
         Assert.Empty(demo.Problems());
+    }
+
+    [Fact]
+    public void Chat_lines_are_rich_text_with_emotes_links_and_a_picker()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby", "name=Aria", "still=1");
+        var chat = Demo.At(demo.Lobby, "ChatPanel");
+        var rich = Demo.At(chat, "Lines/Content").Children.Select(c => c.GetComponent<VyxRichText>()!).ToList();
+        Assert.Equal(7, rich.Count);
+        // the animated and static emotes of the welcome lines loaded and have slots
+        Assert.Contains(rich, r => r.Lines.Any(l => l.assetDatas.Any(a => a.aType == VyxRichTextParser.RICHTEXT_ANIM_EMOTE_BASE && a.height == 22)));
+        Assert.Contains(rich, r => r.Lines.Any(l => l.assetDatas.Any(a => a.aType == VyxRichTextParser.RICHTEXT_RES_PATH_BASE)));
+        var emote = rich.SelectMany(r => r.Lines).SelectMany(l => l.assetDatas).First(a => a.obj is SceneObject).obj as SceneObject;
+        Assert.Equal(6, emote!.GetComponent<UIFrameAnimation>()!.frames.Count(f => f is not null)); // drawn frames, played in a loop
+        // the tournament notice breaks its line where the markup says
+        Assert.Contains(rich, r => r.text.Contains("#r", StringComparison.Ordinal) && r.Lines.Count == 3);
+
+        // a name link opens the player card
+        rich[1].onLinkClick!("card:Mira");
+        demo.Kit.Step();
+        var card = SceneObject.Find("PlayerCard") ?? throw new Xunit.Sdk.XunitException("no player card");
+        Assert.Equal("Mira", Demo.Label(card, "Card/Name").Text);
+        demo.Click(card, "Card/CloseButton");
+        demo.Kit.Step();
+        Assert.Null(SceneObject.Find("PlayerCard"));
+
+        // the picker puts an emote code into the input; sent, it shows as an image
+        demo.Click(chat, "EmoteButton");
+        Assert.True(Demo.At(chat, "EmotePicker").ActiveSelf);
+        demo.Click(chat, "EmotePicker/Cells/E7");
+        Assert.False(Demo.At(chat, "EmotePicker").ActiveSelf);
+        var input = Demo.At(chat, "Input").GetComponent<InputField>()!;
+        Assert.Equal(":heart:", input.Text);
+        input.Text = "gg :heart: #3 #o(res:Assets/PatchResources/Sprites/UI/icon_gem.png)";
+        demo.Click(chat, "SendButton");
+        var sent = Demo.At(chat, "Lines/Content").Children[^1].GetComponent<VyxRichText>()!;
+        Assert.Contains("#o(res:Assets/PatchResources/UI/Chat/Emote/Images/heart.png)", sent.text);
+        var slots = sent.Lines.SelectMany(l => l.assetDatas).Select(a => a.assetPath).ToList();
+        Assert.Contains("Assets/PatchResources/UI/Chat/Emote/Prefabs/i003.prefab", slots);
+        Assert.DoesNotContain(slots, p => p.Contains("icon_gem", StringComparison.Ordinal)); // typed image paths stay in the emote folder
+        Assert.Empty(demo.Problems());
+    }
+
+    [Theory]
+    [InlineData(SystemLanguage.Vietnamese, "Hệ thống")]
+    [InlineData(SystemLanguage.ChineseSimplified, "系统")]
+    public void Every_chat_character_has_a_glyph_in_the_chat_font(SystemLanguage language, string system)
+    {
+        using var demo = new Demo(language, "start=lobby", "still=1");
+        var rich = Demo.At(demo.Lobby, "ChatPanel/Lines/Content").Children.Select(c => c.GetComponent<VyxRichText>()!).ToList();
+        Assert.Contains(rich, r => r.text.Contains(system, StringComparison.Ordinal));
+        var missing = rich.SelectMany(r => r.parsedText.Where(c => !char.IsWhiteSpace(c) && !r.font!.HasCharacter(c)).Select(c => $"U+{(int)c:X4} in {r.text}")).ToList();
+        Assert.Empty(missing);
     }
 
     [Theory]

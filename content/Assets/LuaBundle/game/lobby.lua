@@ -7,7 +7,7 @@ local util = require "game.util"
 local timefmt = require "game.timefmt"
 local langswitch = require "game.langswitch"
 local ticker = require "game.ticker"
-local chat = require "game.chat"
+local chat = require "game.richchat" -- the world chat in rich text
 local popup = require "game.popup"
 local netpanel = require "game.netpanel"
 
