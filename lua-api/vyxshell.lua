@@ -1131,6 +1131,20 @@ function Framework.UI.VyxRichTextParser:Parse(str) end
 ---@param ibase number
 function Framework.UI.VyxRichTextParser:ParseSingle(str, rex, ibase) end
 
+---@class GestureCollider : Behaviour
+---@field Offset Vector2
+---@field Radius number
+---@field Size Vector2
+GestureCollider = {}
+---@param local Vector2
+---@return boolean
+function GestureCollider:Contains(local) end
+---@param world World
+---@return GestureCollider[]
+function GestureCollider.Live(world) end
+---@return GestureCollider
+function GestureCollider.New() end
+
 ---@class GlobalSettings
 ---@field AuthType number
 ---@field ExtData string

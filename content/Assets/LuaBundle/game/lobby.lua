@@ -182,6 +182,7 @@ function lobby.open(name)
   battle(center)
   chat.open(uikit.find(root, "ChatPanel"), name)
   popup.create(function(amount)
+    require("game.platform").remindDaily()
     state.coins = state.coins + amount
     coins.Text = number(state.coins)
   end)
