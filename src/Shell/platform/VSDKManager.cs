@@ -126,7 +126,7 @@ public sealed class VSDKManager : Behaviour
 
     public void LogCustomEvent(string eventName, string jsonStr)
     {
-        Log.Info("----VSDKManager LogCustomEvent eventName:" + eventName + "\tjsonStr:" + jsonStr);
+        Log.Info("----VSDKManager LogCustomEvent eventName:" + eventName + "\tjsonStr:" + SdkSecrets.Mask(jsonStr ?? ""));
         ajo?.Call("LogCustomEvent", eventName ?? "", jsonStr ?? "");
     }
 

@@ -109,10 +109,12 @@ public sealed class SdkBridgeTests : IDisposable
         Assert.Empty(first);
         Assert.Equal([answer, broken], second);
 
+        sdk.LogCustomEvent("iap", """{"sku":"gem","receipt":"R-88","sessionKey":"SK-1"}""");
+        Assert.Contains("R-88", (string)_activity.Calls[^1].Args[1]!); // the SDK gets the text unchanged
         var logged = string.Join("\n", _kit.Logs.Entries.Select(e => e.Message));
         Assert.Contains("VSDKManager OnVSDKCallbackFromPlatform jsonstr: {\"event\":\"login\",\"token\":\"***\"", logged);
         Assert.Contains("\"openId\":\"abc\"", logged);
-        foreach (var secret in new[] { "s3cr3t-tok", "AT-99", "R-77" }) Assert.DoesNotContain(secret, logged);
+        foreach (var secret in new[] { "s3cr3t-tok", "AT-99", "R-77", "R-88", "SK-1" }) Assert.DoesNotContain(secret, logged);
 
         Tool.SetSdkCallback(_ => throw new InvalidOperationException("script broke"));
         sdk.OnVSDKCallbackFromPlatform("{}");

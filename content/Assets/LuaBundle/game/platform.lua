@@ -27,6 +27,7 @@ function platform.onSdk(text)
     local fn = onGuest
     onGuest = nil
     if answer.code == 0 and fn and type(answer.openId) == "string" then
+      Tool.SetCrashReportUserId(answer.openId)
       fn("Guest" .. string.upper(string.sub(answer.openId, 1, 4)))
     elseif answer.code ~= 0 then
       print("SDK: login failed (" .. tostring(answer.message) .. ")")
