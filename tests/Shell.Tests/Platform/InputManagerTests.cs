@@ -36,7 +36,7 @@ public sealed class InputManagerTests : IDisposable, IInputSource
 
     public void Dispose() => _kit.Dispose();
 
-    public void Poll(InputFrame frame)
+    void IInputSource.Poll(InputFrame frame)
     {
         foreach (var (id, at) in _fingers) frame.AddFinger(id, at);
     }
