@@ -80,6 +80,12 @@ public sealed class PlatformDemoTests
             if (RenderSystem.For(demo.Kit.World) is null) RenderSystem.Attach(demo.Kit.World, new HeadlessBackend(1334, 750));
             demo.Kit.Lua<bool>("(function() require('game.platform').share() return true end)()");
             demo.Kit.Step(3);
+            Assert.Single(Directory.GetFiles(pictures, "VYX_ARENA-*.jpg"));
+            Directory.Delete(pictures, recursive: true);
+            // the lobby's Share button does the same
+            demo.Kit.Lua<bool>("(function() require('game.titleui').close() require('game.heroes').close() require('game.lobby').open('Aria') return true end)()");
+            demo.Click(demo.Lobby, "TopBar/ShareButton");
+            demo.Kit.Step(2);
             var saved = Assert.Single(Directory.GetFiles(pictures, "VYX_ARENA-*.jpg"));
             Assert.NotNull(Texture2D.Decode(File.ReadAllBytes(saved)));
             Assert.Single(demo.Kit.Lines("Share: picture saved at " + saved));

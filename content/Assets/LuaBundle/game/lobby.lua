@@ -146,6 +146,8 @@ local function topBar(name)
   state.coins = 12450
   coins.Text = number(state.coins)
   uikit.label(bar, "Gems/Amount").Text = "380"
+  i18n.bind(uikit.label(bar, "ShareButton/Text"))
+  uikit.onClick(bar, "ShareButton", function() require("game.platform").share() end)
   langswitch.open(uikit.find(bar, "LangSlot"))
 end
 

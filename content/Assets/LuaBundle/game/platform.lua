@@ -14,6 +14,8 @@ function platform.open()
     ComponentLookup.Add(SceneObject.New("Screenshots"), "Framework.Screenshots")
   end
   Tool.SetSdkCallback(platform.onSdk)
+  -- share=1: a picture of the first frame is shared (as F12 does)
+  if Tool.GetLaunchArg("share") == "1" then platform.share() end
 end
 
 -- An SDK answer (JSON text, read here: a broken one is only logged).
