@@ -122,6 +122,26 @@ public sealed class SdkBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_register_their_callback_and_share_through_Tool()
+    {
+        var sdk = _kit.Sdk();
+        using var lua = new VyxShell.Lua.LuaState();
+        ShellBindings.Register(lua);
+        lua.DoString("""
+            got, shared = {}, 0
+            Tool.SetSdkCallback(function(text) got[#got + 1] = text end)
+            Tool.SharePhotoShoot("t", "c", 1, function() shared = shared + 1 end, 0, 0)
+            Tool.SetNotification("a", "b", 5, 1) -- no notification manager: nothing happens
+            Tool.CancelAllNotification()
+            """);
+        NativeInterop.SendMessage(_kit.World, "VSDKManager", "OnVSDKCallbackFromPlatform", "{\"event\":\"logout\"}");
+        _kit.Step();
+        Assert.Equal("{\"event\":\"logout\"}", lua.DoString<string>("return got[1]"));
+        Assert.Equal(1, lua.DoString<int>("return shared"));
+        Assert.Contains(_activity.Calls, c => c.Method == "SharePhoto");
+    }
+
+    [Fact]
     public void Analytics_go_nowhere_without_an_adapter_and_to_it_when_set()
     {
         var sdk = _kit.Sdk();
