@@ -20,7 +20,7 @@ AnimationName = {}
 
 ---@class Asset
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field Name string
 Asset = {}
 function Asset:Destroy() end
@@ -204,7 +204,7 @@ function CanvasScaler.New() end
 
 ---@class Component
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field IsGone boolean
 ---@field Name string
 ---@field SceneObject SceneObject
@@ -332,6 +332,87 @@ function Font:RequestCharacter(codePoint, size) end
 ---@param size number
 ---@return boolean
 function Font:RequestCharacters(text, size) end
+
+---@class Framework.AudioManager : Behaviour
+---@field AudioParent SceneObject
+---@field CurrentBGMValueKey string
+---@field CurrentSoundValueKey string
+---@field ForbidBGMKey string
+---@field ForbidSoundKey string
+---@field MasterBankPaths string[]
+---@field MaxAudioCount number
+---@field MaxSameAudioCount number
+---@field SoundLanguage string
+---@field Store Prefs
+---@field SweepInterval number
+---@field fxVolume number
+---@field lastBGMEvent string
+---@field musicVolume number
+---@field needFade boolean
+Framework.AudioManager = {}
+---@param eventName string
+---@return number
+function Framework.AudioManager:GetTimelinePositionByName(eventName) end
+---@param path string
+function Framework.AudioManager:LoadAudioBank(path) end
+---@return Framework.AudioManager
+function Framework.AudioManager.New() end
+function Framework.AudioManager:PauseVoice() end
+---@param eventName string
+---@param loop boolean
+---@param customVolume number
+---@param pitch number
+function Framework.AudioManager:Play(eventName, loop, customVolume, pitch) end
+---@param audioName string
+---@return boolean
+function Framework.AudioManager:Play2D(audioName) end
+---@param eventName string
+---@param loop boolean
+function Framework.AudioManager:PlayBGM(eventName, loop) end
+---@param eventName string
+---@param point Vector3
+---@param maxPlaying number
+function Framework.AudioManager:PlayBankEvent(eventName, point, maxPlaying) end
+---@param eventName string
+---@param valume number
+---@param fade boolean
+function Framework.AudioManager:PlayMultiBGM(eventName, valume, fade) end
+---@param eventName string
+---@param loop boolean
+---@param maxPlaying number
+---@param customVolume number
+---@param pitch number
+function Framework.AudioManager:PlayOneBankEvent(eventName, loop, maxPlaying, customVolume, pitch) end
+---@param audioName string
+---@param customVolume number
+---@param pitch number
+---@return boolean
+function Framework.AudioManager:PlayVoice(audioName, customVolume, pitch) end
+function Framework.AudioManager:ResetVolume() end
+function Framework.AudioManager:ResumeVoice() end
+---@param pause boolean
+function Framework.AudioManager:SetPauseAll(pause) end
+function Framework.AudioManager:StopAll() end
+function Framework.AudioManager:StopAllMutilBGM() end
+---@param eventName string
+function Framework.AudioManager:StopVoice(eventName) end
+---@param name string
+function Framework.AudioManager:UnloadAudioBank(name) end
+---@return boolean
+function Framework.AudioManager:VoiceState() end
+
+---@class Framework.AudioSettings
+---@field FilmSeenKey string
+Framework.AudioSettings = {}
+---@param key string
+---@return number
+function Framework.AudioSettings.GetInt(key) end
+---@param path string
+---@return boolean
+function Framework.AudioSettings.HasVideo(path) end
+---@param key string
+---@param value number
+function Framework.AudioSettings.SetInt(key, value) end
 
 ---@class Framework.CoroutineRequest
 ---@field KeepWaiting boolean
@@ -1299,6 +1380,7 @@ ImageType = {
 ---@class Input
 ---@field AnyKey boolean
 ---@field AnyKeyDown boolean
+---@field ButtonEdges ButtonEdge[]
 ---@field Current Input
 ---@field InputString string
 ---@field MouseAsTouch boolean
@@ -1601,7 +1683,7 @@ function LayoutUtility.GetPreferredWidth(rect) end
 ---@field KeptRootNames string[]
 ---@field LowMemoryReleaseInterval number
 ---@field TweenRootName string
----@field audioManager AudioManager
+---@field audioManager Framework.AudioManager
 ---@field csConfirm CSConfirm
 ---@field inputManager InputManager
 ---@field languageManager Framework.LanguageManager
@@ -1893,7 +1975,7 @@ function Renderer:SetPropertyBlock(block) end
 ---@field ActiveSelf boolean
 ---@field Children SceneObject[]
 ---@field InstanceId number
----@field IsDestroyed boolean
+---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers (others raise "has been destroyed")
 ---@field IsGone boolean
 ---@field Layer number
 ---@field Name string
@@ -2907,10 +2989,26 @@ VerticalWrapMode = {
   Overflow = 1,
 }
 
+---@class VideoPlay : Behaviour
+---@field ResumeDelay number
+---@field endCallBack function
+---@field errorCallBack function
+---@field isPause boolean
+---@field prepareCallBack function
+VideoPlay = {}
+---@return VideoPlay
+function VideoPlay.New() end
+---@param camera Camera
+---@param path string
+function VideoPlay:PlayByCamera(camera, path) end
+---@param path string
+function VideoPlay:PlayByTexture(path) end
+function VideoPlay:UnLoadVideoClip() end
+
 -- Handles without script members (passed through as they are).
 ---@class AssetBundle
 ---@class AssetBundleRequest
----@class AudioManager
+---@class ButtonEdge
 ---@class CSConfirm
 ---@class CanvasRenderer
 ---@class CharacterInfo
@@ -2925,6 +3023,7 @@ VerticalWrapMode = {
 ---@class Matrix4x4
 ---@class NetPackage
 ---@class NetProtocol
+---@class Prefs
 ---@class PushManager
 ---@class RaycastResult
 ---@class RectInt

@@ -176,7 +176,6 @@ def top_bar():
         text("PlayerName", rt((0, 0.5), (0, 0.5), (0, 0.5), (86, 12), (200, 28)), "Player", 22, CREAM, "MiddleLeft", True),
         text("Level", rt((0, 0.5), (0, 0.5), (0, 0.5), (86, -15), (200, 22)), "Level 12", 15, LAVENDER, "MiddleLeft"),
         season,
-        button("ShareButton", rt((1, 0.5), (1, 0.5), (1, 0.5), (-560, 0), (120, 40)), "SHARE", [0.42, 0.36, 0.72, 1], 16),
         pill("Gems", "icon_gem", -398, "380"),
         pill("Coins", "icon_coin", -234, "12,450"),
         node("LangSlot", rt((1, 0.5), (1, 0.5), (1, 0.5), (-18, 0), (198, 44))),
@@ -292,6 +291,7 @@ def lobby():
         center_column(),
         chat_panel(),
         node("NetSlot", rt((0, 0), (0, 0), (0, 0), (20, 20), (316, 48))),
+        button("ShareButton", rt((1, 0), (1, 0), (1, 0), (-21, 18), (150, 46)), "SHARE", [0.42, 0.36, 0.72, 1], 18),
     ]))
 
 

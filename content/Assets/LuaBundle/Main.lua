@@ -2,7 +2,8 @@
 -- Vietnamese or Simplified Chinese. The shell runs this file from the script bundle and then calls the
 -- global Main. Launch arguments (Tool.GetLaunchArg): start=login or start=lobby skip ahead, name=...
 -- names the player, still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
--- glyphcheck=1 logs whether the lobby's fonts hold every character it shows.
+-- glyphcheck=1 logs whether the lobby's fonts hold every character it shows, popup=settings opens the
+-- sound settings, film=1 plays the opening film before the title (once per install).
 local util = require "game.util"
 local backdrop = require "game.backdrop"
 local heroes = require "game.heroes"
@@ -14,6 +15,7 @@ local login = require "game.login"
 local lobby = require "game.lobby"
 local chat = require "game.chat"
 local platform = require "game.platform"
+local film = require "game.film"
 
 local screen = {}
 local LOGIN_DELAY = 0.7 -- the cards' cheer plays before the login screen comes
@@ -37,6 +39,7 @@ local function openLogin()
 end
 
 local function update(_, dt)
+  film.update()
   if not screen.still then screen.time = screen.time + dt end
   backdrop.update(screen.time, dt)
   if screen.name == "title" then
@@ -80,19 +83,24 @@ function Main()
     end
     openLogin()
   else
-    screen.name = "title"
-    heroes.open()
-    for i, c in ipairs(heroes.cards()) do
-      local face = ComponentLookup.Get(c.go.Transform:Find("Face").SceneObject, "SpriteRenderer")
-      local size = face.Sprite.Size
-      platform.tappable(c.go, size.x, size.y, function() heroes.jump(i) end)
+    local function openTitle()
+      screen.name = "title"
+      require("game.sound").lobbyMusic()
+      heroes.open()
+      for i, c in ipairs(heroes.cards()) do
+        local face = ComponentLookup.Get(c.go.Transform:Find("Face").SceneObject, "SpriteRenderer")
+        local size = face.Sprite.Size
+        platform.tappable(c.go, size.x, size.y, function() heroes.jump(i) end)
+      end
+      sparks.open(camera)
+      screen.sparks = true
+      titleui.open(function()
+        heroes.cheer()
+        screen.loginAt = screen.loginAt or screen.time + LOGIN_DELAY
+      end)
     end
-    sparks.open(camera)
-    screen.sparks = true
-    titleui.open(function()
-      heroes.cheer()
-      screen.loginAt = screen.loginAt or screen.time + LOGIN_DELAY
-    end)
+    -- the opening film comes first, once per install (film=1)
+    if film.wanted() then film.play(openTitle) else openTitle() end
   end
 end
 

@@ -36,7 +36,7 @@ public static class LuaApiStubs
                     FieldInfo f => TypeName(classes, f.FieldType),
                     _ => "System.Event",
                 };
-                sb.Append($"---@field {name} {type}\n");
+                sb.Append($"---@field {name} {type}{(name == TypeBinding.DestroyedName && type == "boolean" ? " true once the object is destroyed; the one member a destroyed object still answers (others raise \"has been destroyed\")" : "")}\n");
             }
             sb.Append($"{c.LuaName} = {{}}\n");
             foreach ((string name, MemberInfo m) in b.Members.Where(x => x.Member is MethodBase).OrderBy(x => x.Name, StringComparer.Ordinal).ThenBy(x => ((MethodBase)x.Member).GetParameters().Length))

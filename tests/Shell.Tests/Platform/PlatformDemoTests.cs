@@ -84,7 +84,7 @@ public sealed class PlatformDemoTests
             Directory.Delete(pictures, recursive: true);
             // the lobby's Share button does the same
             demo.Kit.Lua<bool>("(function() require('game.titleui').close() require('game.heroes').close() require('game.lobby').open('Aria') return true end)()");
-            demo.Click(demo.Lobby, "TopBar/ShareButton");
+            demo.Click(demo.Lobby, "ShareButton");
             demo.Kit.Step(2);
             var saved = Assert.Single(Directory.GetFiles(pictures, "VYX_ARENA-*.jpg"));
             Assert.NotNull(Texture2D.Decode(File.ReadAllBytes(saved)));

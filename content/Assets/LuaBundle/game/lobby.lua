@@ -10,6 +10,8 @@ local ticker = require "game.ticker"
 local chat = require "game.richchat" -- the world chat in rich text
 local popup = require "game.popup"
 local netpanel = require "game.netpanel"
+local sound = require "game.sound"
+local settings = require "game.settings"
 
 local lobby = {}
 
@@ -146,9 +148,8 @@ local function topBar(name)
   state.coins = 12450
   coins.Text = number(state.coins)
   uikit.label(bar, "Gems/Amount").Text = "380"
-  i18n.bind(uikit.label(bar, "ShareButton/Text"))
-  uikit.onClick(bar, "ShareButton", function() require("game.platform").share() end)
   langswitch.open(uikit.find(bar, "LangSlot"))
+  settings.button(bar)
 end
 
 local function battle(center)
@@ -161,11 +162,18 @@ local function battle(center)
     i18n.bind(caption, state.searching and "CANCEL" or "BATTLE")
     i18n.bind(queue, state.searching and "Finding a match…" or "")
     print("Lobby: " .. (state.searching and "searching for a match" or "search cancelled"))
+    if state.searching then
+      sound.battleMusic()
+      sound.battleLead()
+      sound.play("Fight_Magic")
+    else
+      sound.lobbyMusic()
+    end
   end)
   local daily = uikit.label(center, "DailyButton/Text")
   i18n.bind(daily)
   uikit.fitWidth(daily, 18, 13)
-  i18n.onChange(function() if root and not root.IsDestroyed then uikit.fitWidth(daily, 18, 13) end end)
+  i18n.onChange(function() uikit.fitWidth(daily, 18, 13) end, daily)
   uikit.onClick(center, "DailyButton", popup.open)
 end
 
@@ -176,6 +184,9 @@ function lobby.open(name)
   root.Transform:Stretch()
   topBar(name)
   heroes(uikit.find(root, "HeroPanel"))
+  -- a picture of the lobby, saved (the desktop's SDK) or shared
+  i18n.bind(uikit.label(root, "ShareButton/Text"))
+  uikit.onClick(root, "ShareButton", function() require("game.platform").share() end)
   local center = uikit.find(root, "Center")
   banners(center)
   ticker.open(uikit.find(center, "Ticker/Lane"))
@@ -197,9 +208,12 @@ function lobby.open(name)
     local hero = uikit.rect(root, "HeroPanel")
     hero.OffsetMin = Vector2.New(hero.OffsetMin.x, 16 + plate.Transform.SizeDelta.y + 12)
   end
-  i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
+  local owner = root
+  i18n.onChange(function() if root == owner then countdowns() end end, owner)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
   if Tool.GetLaunchArg("popup") == "claimed" then popup.open(); popup.claim() end
+  if Tool.GetLaunchArg("popup") == "settings" then settings.open() end
+  sound.lobbyMusic()
   print("Lobby: open for " .. name .. " (" .. i18n.language() .. ")")
 end
 
@@ -229,6 +243,7 @@ function lobby.close()
   ticker.close()
   chat.close()
   popup.close_all()
+  settings.close_all()
   root, bar, view, dots = nil, nil, nil, nil
 end
 
