@@ -13,9 +13,11 @@ public sealed class PrivateBus : IDisposable
 
     public PrivateBus()
     {
-        var psi = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--session", "--nofork", "--print-address=1" }) psi.ArgumentList.Add(a);
         _daemon = Process.Start(psi)!;
+        _daemon.ErrorDataReceived += (_, _) => { }; // its notes about limits it may not raise
+        _daemon.BeginErrorReadLine();
         Address = _daemon.StandardOutput.ReadLine()!.Trim();
         _connection = new Connection(Address);
         _connection.ConnectAsync().GetAwaiter().GetResult();

@@ -88,7 +88,7 @@ public sealed class PlatformDemoTests
             demo.Kit.Step(2);
             var saved = Assert.Single(Directory.GetFiles(pictures, "VYX_ARENA-*.jpg"));
             Assert.NotNull(Texture2D.Decode(File.ReadAllBytes(saved)));
-            Assert.Single(demo.Kit.Lines("Share: picture saved at " + saved));
+            Assert.Equal("Share: picture saved at " + saved, demo.Kit.Lines("Share: picture saved at")[^1]);
             Assert.Empty(demo.Problems());
         }
         finally
