@@ -1500,6 +1500,20 @@ GameBase.UIFollowTarget = {}
 function GameBase.UIFollowTarget.New() end
 function GameBase.UIFollowTarget:Place() end
 
+---@class GestureCollider : Behaviour
+---@field Offset Vector2
+---@field Radius number
+---@field Size Vector2
+GestureCollider = {}
+---@param local Vector2
+---@return boolean
+function GestureCollider:Contains(local) end
+---@param world World
+---@return GestureCollider[]
+function GestureCollider.Live(world) end
+---@return GestureCollider
+function GestureCollider.New() end
+
 ---@class GlobalSettings
 ---@field AuthType number
 ---@field ExtData string
@@ -1758,6 +1772,24 @@ InputLineType = {
   MultiLineSubmit = 1,
   MultiLineNewline = 2,
 }
+
+---@class InputManager : Behaviour
+---@field MainCameraChild string
+---@field dragFingerIndex number
+InputManager = {}
+---@param go SceneObject
+function InputManager:BindMainCamera(go) end
+---@return boolean
+function InputManager:HasDealClickEvent() end
+function InputManager:MarkDealClickEvent() end
+---@return InputManager
+function InputManager.New() end
+---@param vec2 Vector2
+---@param go? SceneObject
+---@param startGO? SceneObject
+---@param velocity number
+---@param move Vector2
+function InputManager:OnSwipeMethod(vec2, go, startGO, velocity, move) end
 
 ---@enum Joints
 Joints = {
@@ -2291,6 +2323,19 @@ function SceneObject:SetActive(value) end
 ---@param worldPositionStays? boolean
 function SceneObject:SetParent(newParent, worldPositionStays) end
 
+---@class Screenshots : Behaviour
+---@field ObjectName string
+Screenshots = {}
+---@param cameras Camera[]
+---@param rect Rect
+---@param callback function
+function Screenshots:CaptureCamera(cameras, rect, callback) end
+---@param rect Rect
+---@param callback function
+function Screenshots:CaptureScreen(rect, callback) end
+---@return Screenshots
+function Screenshots.New() end
+
 ---@enum ScrollMovementType
 ScrollMovementType = {
   Unrestricted = 0,
@@ -2726,7 +2771,11 @@ function Tool.AddComponent(go, type) end
 ---@param go SceneObject
 ---@return GraphicRaycaster
 function Tool.AddGraphicRaycaster(go) end
+---@param go? SceneObject
+function Tool.AddRawImgURLComponent(go) end
 function Tool.ApplicationQuit() end
+---@param go SceneObject
+function Tool.BindMainCamera(go) end
 ---@param l number
 ---@param r number
 ---@return number
@@ -2760,6 +2809,14 @@ function Tool.CanResetSound() end
 function Tool.CanShowNewFaceBook() end
 ---@return boolean
 function Tool.CanShowVideo() end
+function Tool.CancelAllNotification() end
+---@param cam Camera
+---@param cb function
+function Tool.CaptureCamera(cam, cb) end
+---@param cam Camera
+---@param rect Rect
+---@param cb function
+function Tool.CaptureCameraByRect(cam, rect, cb) end
 ---@param transform? Transform
 ---@param layerName string
 function Tool.ChangeLayersRecursively(transform, layerName) end
@@ -2812,6 +2869,7 @@ function Tool.EnableDebug(bEnbale) end
 ---@param message string
 ---@return string
 function Tool.Encode(message) end
+function Tool.ExitGame() end
 ---@param pattern string
 function Tool.FilterAddChatPattern(pattern) end
 ---@param pattern string
@@ -2833,6 +2891,8 @@ function Tool.FindTransformByName(transform, name) end
 ---@param path string
 ---@return string
 function Tool.GetAbstractPath(path) end
+---@return number
+function Tool.GetChannelId() end
 ---@param go? SceneObject
 ---@param className string
 ---@return Component
@@ -2890,6 +2950,10 @@ function Tool.GetLogDateStr(ticks) end
 ---@return string
 function Tool.GetNameId(str, isLast) end
 ---@return string
+function Tool.GetOpenId() end
+---@return string
+function Tool.GetOpenUDID() end
+---@return string
 function Tool.GetPlatform() end
 ---@param tran? Transform
 ---@return RectTransform
@@ -2897,6 +2961,8 @@ function Tool.GetRectTransform(tran) end
 ---@param path string
 ---@return string
 function Tool.GetRelativePath(path) end
+---@return number
+function Tool.GetSDKCode() end
 ---@param obj? SceneObject
 ---@return string
 function Tool.GetSceneObjectAbsPath(obj) end
@@ -2929,6 +2995,8 @@ function Tool.IsOverUI() end
 ---@return boolean
 function Tool.IsSupportWebActivity() end
 ---@return boolean
+function Tool.IsUseSDK() end
+---@return boolean
 function Tool.IsUseSDKFriendFeatures() end
 ---@param inputStr string
 ---@return boolean
@@ -2947,6 +3015,11 @@ function Tool.LoadSingleAssetBundle(bundleName) end
 ---@param path string
 ---@return SceneObject
 function Tool.LoadUITemplate(path) end
+---@param eventName string
+---@param jsonStr string
+function Tool.LogCustomEvent(eventName, jsonStr) end
+function Tool.Login() end
+function Tool.Logout() end
 function Tool.LuaGC() end
 ---@param vlue number
 ---@return string
@@ -2973,6 +3046,7 @@ function Tool.PhoneVibrate() end
 ---@param max number
 ---@return number
 function Tool.Random(min, max) end
+function Tool.ReLogin() end
 ---@param rect RectTransform
 ---@param screenPoint Vector2
 ---@param cam? Camera
@@ -2985,6 +3059,12 @@ function Tool.RemoveDirectory(path) end
 function Tool.RemoveGraphicRaycaster(go) end
 ---@param target TextLabel
 function Tool.ReplaceSpace(target) end
+---@param eventType number
+---@param jsonStr string
+function Tool.RequestLogRole(eventType, jsonStr) end
+---@param productId string
+---@param jsonStr string
+function Tool.RequestPay(productId, jsonStr) end
 ---@param str string
 ---@return string
 function Tool.ReverseString(str) end
@@ -3010,6 +3090,8 @@ function Tool.ScrollRectOnChangeListener(scrollrect, callback) end
 ---@param w number
 ---@param h number
 function Tool.SetCameraRect(cam, x, y, w, h) end
+---@param userId string
+function Tool.SetCrashReportUserId(userId) end
 function Tool.SetDebugDrawDirty() end
 ---@param hpBG number
 ---@param hpFill number
@@ -3022,23 +3104,40 @@ function Tool.SetLanguageToFontPath(language, path) end
 function Tool.SetLowEffectModeEnable(enable) end
 ---@param enable boolean
 function Tool.SetMidEffectModeEnable(enable) end
+---@param title string
+---@param content string
+---@param delayTime number
+---@param repeatInterval number
+function Tool.SetNotification(title, content, delayTime, repeatInterval) end
 ---@param go? SceneObject
 ---@param layer number
 function Tool.SetObjectLayer(go, layer) end
 ---@param enable boolean
 function Tool.SetOutlineExManagerEnable(enable) end
+---@param func? function
+function Tool.SetSdkCallback(func) end
 ---@param fps number
 function Tool.SetSkeletonAnimationFPS(fps) end
 ---@param path string
 function Tool.SetSkeletonGraphicPath(path) end
 ---@param value boolean
 function Tool.SetUsingVeldNotification(value) end
+---@param title string
+---@param content string
+---@param photoShootType number
+---@param func? function
+---@param width number
+---@param height number
+function Tool.SharePhotoShoot(title, content, photoShootType, func, width, height) end
+function Tool.ShowPersonView() end
 ---@param slider Slider
 ---@param callback function
 function Tool.SliderOnChangeListener(slider, callback) end
 ---@param node SceneObject
 ---@param isShow boolean
 function Tool.SwtichGrayedEffect(node, isShow) end
+---@param id string
+function Tool.TgaLoginEvent(id) end
 ---@param value number
 ---@return string
 function Tool.ToHex(value) end
@@ -3219,7 +3318,6 @@ function VideoPlay:UnLoadVideoClip() end
 ---@class ICharacterEffect
 ---@class IEnumerator
 ---@class IInputSource
----@class InputManager
 ---@class LineData
 ---@class LuaClient
 ---@class LuaLooper
