@@ -76,8 +76,9 @@ function Main()
   UpdateBeat:Add(update, screen)
   netclient.open()
   local start = Tool.GetLaunchArg("start")
-  if start == "lobby" then
+  if start == "lobby" or start == "battle" then
     openLobby(Tool.GetLaunchArg("name") or "Player")
+    if start == "battle" then require("game.battle").fromLobby(lobby) end
   elseif start == "gallery" then
     screen.name = "gallery"
     require("game.gallery").open()

@@ -160,19 +160,7 @@ local function battle(center)
   local queue = uikit.label(center, "Queue")
   i18n.bind(caption, "BATTLE")
   i18n.bind(queue, "")
-  uikit.onClick(center, "BattleButton", function()
-    state.searching = not state.searching
-    i18n.bind(caption, state.searching and "CANCEL" or "BATTLE")
-    i18n.bind(queue, state.searching and "Finding a match…" or "")
-    print("Lobby: " .. (state.searching and "searching for a match" or "search cancelled"))
-    if state.searching then
-      sound.battleMusic()
-      sound.battleLead()
-      sound.play("Fight_Magic")
-    else
-      sound.lobbyMusic()
-    end
-  end)
+  uikit.onClick(center, "BattleButton", function() require("game.battle").fromLobby(lobby, state.hero) end)
   local daily = uikit.label(center, "DailyButton/Text")
   i18n.bind(daily)
   uikit.fitWidth(daily, 18, 13)
@@ -223,6 +211,7 @@ end
 
 function lobby.update(dt)
   if not root then return end
+  if require("game.battle").isOpen() then return require("game.battle").update(dt) end
   if not util.still() then state.time = state.time + dt end
   if state.fillNow < state.fillTarget then
     state.fillNow = math.min(state.fillTarget, state.fillNow + dt * 0.8)
@@ -239,6 +228,11 @@ function lobby.update(dt)
 end
 
 function lobby.isOpen() return root ~= nil end
+
+function lobby.addCoins(n)
+  state.coins = state.coins + n
+  coins.Text = number(state.coins)
+end
 
 function lobby.root() return root end
 
