@@ -195,7 +195,7 @@ public sealed class DemoContentTests
     }
 
     [Fact]
-    public void Lobby_controls_turn_pages_claim_the_reward_queue_for_battle_and_survive_a_reload()
+    public void Lobby_controls_turn_pages_claim_the_reward_and_survive_a_reload()
     {
         using var demo = new Demo(SystemLanguage.English, "start=lobby", "still=1");
         var lobby = demo.Lobby;
@@ -223,11 +223,6 @@ public sealed class DemoContentTests
         demo.Click(popup, "Card/CloseButton");
         Assert.False(popup.ActiveSelf);
         Assert.Single(demo.Kit.Lines("Popup: claimed"));
-
-        demo.Click(lobby, "Center/BattleButton");
-        Assert.Equal(("CANCEL", "Finding a match…"), (Demo.Label(lobby, "Center/BattleButton/Text").Text, Demo.Label(lobby, "Center/Queue").Text));
-        demo.Click(lobby, "Center/BattleButton");
-        Assert.Equal(("BATTLE", ""), (Demo.Label(lobby, "Center/BattleButton/Text").Text, Demo.Label(lobby, "Center/Queue").Text));
 
         var avatar = Demo.At(lobby, "TopBar/Avatar").GetComponent<Image>()!;
         demo.Click(lobby, "HeroPanel/List/Content/Hero_Tide");

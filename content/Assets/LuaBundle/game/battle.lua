@@ -361,6 +361,7 @@ function battle.open(opts)
   local team = opts.team or { "Ember", "Grove", "Tide" }
   local foes = opts.foes or { "Volt", "Shade", "Frost" }
   st.rules = rules.new(seed, team, foes)
+  st.team, st.foes = team, foes
   st.stage = SceneObject.New("BattleStage")
   hud()
   spawnUnits()
@@ -471,7 +472,7 @@ function battle.state()
   local plain = {}
   for i, e in ipairs(st.rules.log) do plain[i] = rules.text(e) end
   return { seed = st.seed, winner = st.winner, over = st.over == true, results = st.resultsShown == true,
-           paused = st.paused == true, log = plain, markup = st.logAll, rules = st.rules }
+           paused = st.paused == true, log = plain, team = st.team, foes = st.foes, markup = st.logAll, rules = st.rules }
 end
 
 function battle.close()
