@@ -1,7 +1,7 @@
 -- Demo content: the title screen of a hero-battle game, then a login screen and the lobby, in English,
 -- Vietnamese or Simplified Chinese. The shell runs this file from the script bundle and then calls the
 -- global Main. Launch arguments (Tool.GetLaunchArg): start=login or start=lobby skip ahead, name=...
--- names the player, start=gallery opens the hero gallery, still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
+-- names the player, start=gallery opens the hero gallery, start=battle the lobby's battle (game.battle), still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
 -- glyphcheck=1 logs whether the lobby's fonts hold every character it shows, popup=settings opens the
 -- sound settings, film=1 plays the opening film before the title (once per install).
 local util = require "game.util"

@@ -14,7 +14,7 @@ local fx = require "game.battlefx"
 
 local battle = {}
 
-local GAP = 0.35            -- seconds between two actions
+local GAP = 0.25            -- seconds between two actions
 local HIT_TIMEOUT = 1.6     -- a blow lands by then even if the animation sends no hit event
 local DONE_TIMEOUT = 3.0
 local STEP_IN = 0.55        -- world units an attacker steps towards the foes
@@ -124,13 +124,14 @@ local function float(u, amount, kind)
   label.Font = st.bold
   label.FontSize = kind == "crit" and 44 or 34
   label.Alignment = TextAnchor.MiddleCenter
+  label.WordWrap = false
   label.ShadowOffset = Vector2.New(3, -3)
   label.SortingOrder = 500
   if kind == "heal" then
     label.Text = "+" .. number(amount)
     label.Color = Color.New(0.5, 1, 0.55, 1)
   else
-    label.Text = (kind == "crit" and "!" or "") .. "-" .. number(amount)
+    label.Text = "-" .. number(amount) .. (kind == "crit" and "!" or "")
     label.Color = kind == "crit" and Color.New(1, 0.82, 0.2, 1) or Color.New(1, 0.45, 0.35, 1)
   end
   st.floats[#st.floats + 1] = { go = go, label = label, age = 0, y = go.Transform.Position.y, x = go.Transform.Position.x, colour = label.Color }
