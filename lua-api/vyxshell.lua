@@ -670,8 +670,6 @@ function Framework.ResourceManager.GetConfigFileNameOfBundle(mainFolder) end
 ---@param name string
 ---@return string
 function Framework.ResourceManager:GetConfigOfAssetBundle(bundlePath, name) end
----@return boolean
-function Framework.ResourceManager:GetStopRelease() end
 ---@param path string
 ---@param type Type
 ---@return Framework.Resource.AssetWrap
@@ -1094,6 +1092,15 @@ Framework.UI.UITimer = {}
 ---@return Framework.UI.UITimer
 function Framework.UI.UITimer.New() end
 function Framework.UI.UITimer:ResetTimer() end
+
+---@class Framework.UI.Utils
+Framework.UI.Utils = {}
+---@param go? SceneObject
+function Framework.UI.Utils.DestroySceneObject(go) end
+---@param go SceneObject
+---@param assetPath string
+---@return boolean
+function Framework.UI.Utils.SetUITexture(go, assetPath) end
 
 ---@class Framework.UI.VyxAssetIdentify : Behaviour
 Framework.UI.VyxAssetIdentify = {}
@@ -1668,6 +1675,10 @@ function MachineGame.MatchWidthOrHeightFor(width, height) end
 function MachineGame.New() end
 ---@return IEnumerator
 function MachineGame:ReloadGame() end
+---@return IEnumerator
+function MachineGame:RequireServerState() end
+---@return IEnumerator
+function MachineGame:RequireUpdateInfo() end
 ---@param isShow boolean
 function MachineGame:ShowBgCamera(isShow) end
 function MachineGame:StartGame() end
@@ -2403,12 +2414,17 @@ function ToggleGroup:UnregisterToggle(toggle) end
 
 ---@class Tool
 ---@field AllAdditionalShaderChannels number
+---@field CanUpdate boolean
 ---@field DeviceModel string
+---@field Httpaddr string
+---@field IsInternal boolean
 ---@field IsWifi boolean
 ---@field NetAvailable boolean
 ---@field NotchedScreenRatio number
 ---@field OutlineExManagerEnable boolean
 ---@field SavedJpegQuality number
+---@field SdkChannel string
+---@field SdkName string
 ---@field TextGrayMaterialPath string
 ---@field UIGrayMaterialPath string
 ---@field WideScreenRatio number
@@ -2556,8 +2572,12 @@ function Tool.GetEnum(enumType, name, hasDefault) end
 ---@param ingordName string
 ---@return string[]
 function Tool.GetFolderFiles(folderFullName, fileName, ingordName) end
+---@return string
+function Tool.GetGameServer() end
 ---@return boolean
 function Tool.GetIsNewHPBarVaild() end
+---@return boolean
+function Tool.GetIsSplitPackage() end
 ---@param key string
 ---@return string
 function Tool.GetLaunchArg(key) end
@@ -2589,6 +2609,10 @@ function Tool.GetLogDateStr(ticks) end
 ---@return string
 function Tool.GetNameId(str, isLast) end
 ---@return string
+function Tool.GetNetErrorAnnouncementId() end
+---@return string
+function Tool.GetPayServer() end
+---@return string
 function Tool.GetPlatform() end
 ---@param tran? Transform
 ---@return RectTransform
@@ -2596,11 +2620,21 @@ function Tool.GetRectTransform(tran) end
 ---@param path string
 ---@return string
 function Tool.GetRelativePath(path) end
+---@return string
+function Tool.GetRemotePatchVersion() end
+---@return string
+function Tool.GetRemoteRootUrl() end
+---@return string
+function Tool.GetSDK() end
 ---@param obj? SceneObject
 ---@return string
 function Tool.GetSceneObjectAbsPath(obj) end
 ---@return Vector2
 function Tool.GetScreenSize() end
+---@return string
+function Tool.GetUpdateExtraJsonString() end
+---@return string
+function Tool.GetVersion() end
 ---@param inputField InputField
 ---@param callback function
 function Tool.InputOnChangeListener(inputField, callback) end
@@ -2647,6 +2681,8 @@ function Tool.LoadSingleAssetBundle(bundleName) end
 ---@return SceneObject
 function Tool.LoadUITemplate(path) end
 function Tool.LuaGC() end
+---@return string
+function Tool.NewUrlSuffix() end
 ---@param vlue number
 ---@return string
 function Tool.NumberToByte(vlue) end
@@ -2730,6 +2766,8 @@ function Tool.SetOutlineExManagerEnable(enable) end
 function Tool.SetSkeletonAnimationFPS(fps) end
 ---@param path string
 function Tool.SetSkeletonGraphicPath(path) end
+---@param jsonString string
+function Tool.SetUpdateExtraJsonString(jsonString) end
 ---@param value boolean
 function Tool.SetUsingVeldNotification(value) end
 ---@param slider Slider
