@@ -12,6 +12,17 @@ AdditionalCanvasShaderChannels = {
   Tangent = 16,
 }
 
+---Animation ids scripts may use instead of names; a member's name is the animation it selects.
+---@enum AnimationID
+AnimationID = {
+  die = 1,
+  idle = 2,
+  walk = 3,
+  win = 4,
+  attack = 5,
+  magic = 6,
+}
+
 ---Animation names of figures.
 ---@class AnimationName
 ---@field die string
@@ -554,9 +565,14 @@ function Framework.LuaEngine:Resume() end
 ---@class Framework.NetSocket : Behaviour
 ---@field BadFrameEventCode number Event code reported when the server sends a frame length outside [0, maxPackageSize].
 ---@field MaxPackagesPerRead number Packets handled in one read callback before the connection is reported and closed.
+---@field OutputOverflowEventCode number Event code reported when the output buffer passes maxOutputBufferSize.
 ---@field defaultPackageSize number Capacity of each connection's two default packages; affects connections created afterwards.
 ---@field id number
+---@field maxOutputBufferSize number Most bytes the output buffer may hold (written but not yet taken by the peer); more closes the connection.
 ---@field maxPackageSize number Largest body a frame may announce (16 MiB by default); a larger or negative length closes the connection.
+---@field maxPackagesPerFrame number Packets handled per connection and frame before reading pauses until the next frame.
+---@field maxReadBytesPerFrame number Bytes taken from the input per connection and frame before reading pauses until the next frame.
+---@field maxReadMillisecondsPerFrame number Milliseconds a connection may spend on its input per frame before reading pauses until the next frame.
 ---@field netProtocol NetProtocol
 Framework.NetSocket = {}
 ---Drops the buffered socket (closing it) and any half-received frame. No script handler runs.
@@ -1408,6 +1424,345 @@ function Framework.UI.VyxRichTextParser:Parse(str) end
 ---@param ibase number
 function Framework.UI.VyxRichTextParser:ParseSingle(str, rex, ibase) end
 
+---The behaviour at the root of every battle and scene figure.
+---@class GameBase.Character : GameBase.ObjectBehaviour
+---@field AttachedEffects table The attached effects (id → effect).
+---@field CurrentAnimation string Name of the animation asked for last.
+---@field CurrentTrack TrackPlay The entry started for the current animation (null before one started).
+---@field DefaultHpPath string
+---@field DefaultStarPath string
+---@field IsFlipX boolean
+---@field SceneCanvasName string
+---@field TintOriginalColor Color The colour that means "no tint".
+---@field TopUIName string
+---@field accumulatedTime number
+---@field animationCallback function
+---@field animationEffects AnimationEffect[]
+---@field atlas SkeletonAtlas
+---@field atlasAsset SkeletonAtlas
+---@field attachments SlotRegionPair[]
+---@field frameDeltaTime number
+---@field frameskipMeshUpdate boolean
+---@field height number
+---@field inheritProperties boolean
+---@field isSetSkeAnimationRate boolean
+---@field maxFrameSkip number
+---@field meshPosition Vector3
+---@field requiresNewMesh boolean
+---@field skeletonAnimation SkeletonFigure
+---@field skeletonRenderer SkeletonRenderer
+GameBase.Character = {}
+---Keeps the effect under its id (an id already present keeps its effect).
+---@param effect ICharacterEffect
+function GameBase.Character:AddEffect(effect) end
+---@param index number
+function GameBase.Character:ChangeHpSprite(index) end
+---Releases every attached effect, in the order of their ids as they were, then forgets them.
+function GameBase.Character:ClearEffects() end
+function GameBase.Character:ClearPropertyBlock() end
+---Gives the figure back to the pool: effects released, "ClearFighter", idle, setup pose, no tracks, no block.
+function GameBase.Character:Destroy() end
+---Destroys the overhead objects.
+function GameBase.Character:DestroyOtherGo() end
+---Mirrors the body and the attachment points under "mesh_gua_parent".
+---@param isFlipX boolean
+---@param force boolean
+function GameBase.Character:FlipMeshX(isFlipX, force) end
+---Stops the body on the current animation at seconds (pictures that must not move).
+---@param seconds number
+function GameBase.Character:FreezeAt(seconds) end
+---The alpha applied now.
+---@return number
+function GameBase.Character:GetAlpha() end
+---@return number
+function GameBase.Character:GetBaseSorting() end
+---@param joint Joints
+---@return Transform
+function GameBase.Character:GetJoint(joint) end
+---The attachment point of that name (depth first, root first); the root when there is none. Cached for good.
+---@param jointName string
+---@return Transform
+function GameBase.Character:GetJoint(jointName) end
+---@return number
+function GameBase.Character:GetMaterialCount() end
+---@return Transform
+function GameBase.Character:GetMeshTransform() end
+---@return Vector3
+function GameBase.Character:GetRenderScale() end
+---@param path string
+---@return Texture
+function GameBase.Character:GetSampleTexture(path) end
+---@return SkeletonFigure
+function GameBase.Character:GetSkeletonAnimation() end
+---@return SceneObject
+function GameBase.Character:GetTopUI() end
+---Hides the stars, the HP bar and the time bar, and releases the attached effects.
+function GameBase.Character:HideSelf() end
+---Set-up: skeleton, shadow, mirroring, animation effects, "idle", shadow colours, animation rate.
+function GameBase.Character:Init() end
+---The special bar from barPath (kept when the path is the same).
+---@param barPath string
+function GameBase.Character:InitSpecialBar(barPath) end
+---The follower "TopUI" in the scene canvas and the HP bar on the joint gua_hp (an empty path: the default bar).
+---@param hpPath string
+function GameBase.Character:InitTopUI(hpPath) end
+---@return GameBase.Character
+function GameBase.Character.New() end
+---@param effect ICharacterEffect
+function GameBase.Character:RemoveEffect(effect) end
+---@param isReverse boolean
+function GameBase.Character:ReverseStar(isReverse) end
+---Alpha now: the skeleton colour, the shadow's vertices and the active animation effects. A running fade goes on.
+---@param alpha number
+function GameBase.Character:SetAlpha(alpha) end
+---Fades from the last target alpha to alpha over time seconds.
+---@param alpha number
+---@param time number
+function GameBase.Character:SetAlpha(alpha, time) end
+---Plays ani on track 0 (nothing when it plays already, unless forced).
+---@param ani string
+---@param isLoop boolean
+---@param force boolean
+function GameBase.Character:SetAnimate(ani, isLoop, force) end
+---Time scale of the skeleton; active animation effects take the same speed where it differs.
+---@param speed number
+function GameBase.Character:SetAnimateSpeed(speed) end
+---@param percent number
+---@param atOnce boolean
+function GameBase.Character:SetHpPercent(percent, atOnce) end
+---@param scale Vector3
+function GameBase.Character:SetHpScale(scale) end
+---@param block MaterialPropertyBlock
+function GameBase.Character:SetPropertyBlock(block) end
+---@param order number
+function GameBase.Character:SetShadowSorting(order) end
+---Shows the bar if hidden and moves its fill (animated).
+---@param process number
+function GameBase.Character:SetSpecialBarProcess(process) end
+---@param show boolean
+function GameBase.Character:SetSpecialBarShow(show) end
+---Shows sprite count − 1 and remembers the count for a star object made later.
+---@param count number
+function GameBase.Character:SetStarCount(count) end
+---@param percent number
+function GameBase.Character:SetTimePercent(percent) end
+---(0, 0, 0, 0) removes the tint; any other colour goes to "_Black" through the shared block.
+---@param color Color
+function GameBase.Character:SetTintColor(color) end
+---@param show boolean
+function GameBase.Character:ShowHpBar(show) end
+---@param show boolean
+function GameBase.Character:ShowShadow(show) end
+---Shows or hides the body (hiding returns to "idle" first).
+---@param show boolean
+function GameBase.Character:ShowSkeleton(show) end
+---@param show boolean
+function GameBase.Character:ShowStar(show) end
+---The star object from starPath (made once), shown or hidden.
+---@param show boolean
+---@param starPath string
+function GameBase.Character:ShowStarBase(show, starPath) end
+---@param show boolean
+function GameBase.Character:ShowTimeBar(show) end
+---Dresses the skin-part slots from atlasAsset (after every new pose).
+function GameBase.Character:UpdateParts() end
+---SetSorting, then the attached and animation effects re-read the order; nothing when the order stays.
+---@param sorting number
+function GameBase.Character:UpdateSortingNew(sorting) end
+---Points the follower at the head with the UI camera and the "MainCamera" camera.
+function GameBase.Character:UpdateTopUI() end
+
+---A bare skeletal animation drawn as a UI graphic (chat and menu emotes), loaded from a skeleton data asset by path; one-shot animations return to "idle".
+---@class GameBase.Emote : Behaviour
+---@field GrayMaterialPath string
+---@field defaultMaterial Material
+---@field skeletonGraphic SkeletonUIGraphic
+GameBase.Emote = {}
+---@param assetPath string
+function GameBase.Emote:LoadSkeletonDataAsset(assetPath) end
+---@return GameBase.Emote
+function GameBase.Emote.New() end
+---@param ani string
+---@param isLoop boolean
+---@param force boolean
+function GameBase.Emote:SetAnimate(ani, isLoop, force) end
+---@param speed number
+function GameBase.Emote:SetAnimateSpeed(speed) end
+---The grey material (loaded bound to this object), or the graphic's own again.
+---@param gray boolean
+function GameBase.Emote:SetGray(gray) end
+
+---The HP bar over a figure: child "HpBar" with its fill on "HpBar/progressBar", and optionally a time bar "TimeBar" with "TimeBar/progressBar".
+---@class GameBase.HpInfoBar : Behaviour
+---@field headBar SceneObject
+---@field progressBarHP Framework.UI.ProgressBar
+---@field progressBarTime Framework.UI.ProgressBar
+---@field spriteRendererHP SpriteRenderer
+---@field spriteRendererTime SpriteRenderer
+---@field timeBar SceneObject
+GameBase.HpInfoBar = {}
+---@param index number
+function GameBase.HpInfoBar:ChangeHpSprite(index) end
+function GameBase.HpInfoBar:Destroy() end
+---@return boolean
+function GameBase.HpInfoBar:IsShowHeadBar() end
+---@return GameBase.HpInfoBar
+function GameBase.HpInfoBar.New() end
+---@param percent number
+---@param atOnce boolean
+function GameBase.HpInfoBar:SetHpPercent(percent, atOnce) end
+---@param scale Vector3
+function GameBase.HpInfoBar:SetRootScale(scale) end
+---HP fill at order + HPBarBGSorting; the time bar's fill at order + HPBarFillSorting.
+---@param order number
+function GameBase.HpInfoBar:SetSorting(order) end
+---The time bar always jumps.
+---@param percent number
+function GameBase.HpInfoBar:SetTimePercent(percent) end
+---@param isShow boolean
+function GameBase.HpInfoBar:ShowHpBar(isShow) end
+---@param show boolean
+function GameBase.HpInfoBar:ShowTimeBar(show) end
+
+---Base of the battle objects the scripts place and order (Character, effects): local placement and the order of the object's sorting group.
+---@class GameBase.ObjectBehaviour : Behaviour
+GameBase.ObjectBehaviour = {}
+---@return number
+function GameBase.ObjectBehaviour:GetSorting() end
+---@return GameBase.ObjectBehaviour
+function GameBase.ObjectBehaviour.New() end
+---@param pos Vector3
+function GameBase.ObjectBehaviour:SetPosition(pos) end
+---@param x number
+---@param y number
+---@param z number
+function GameBase.ObjectBehaviour:SetPositionXYZ(x, y, z) end
+---@param xAngle number
+---@param yAngle number
+---@param zAngle number
+function GameBase.ObjectBehaviour:SetRotation(xAngle, yAngle, zAngle) end
+---@param scale Vector3
+function GameBase.ObjectBehaviour:SetScale(scale) end
+---Order of the object's sorting group (one is added when missing).
+---@param order number
+function GameBase.ObjectBehaviour:SetSorting(order) end
+
+---A bare skeletal animation in the world, loaded from a skeleton data asset by path; one-shot animations return to "idle".
+---@class GameBase.SceneCharacter : Behaviour
+---@field animate number
+---@field skeletonAnimation SkeletonFigure
+GameBase.SceneCharacter = {}
+---Loads the skeleton (bound to this object), starts it anew and plays "idle".
+---@param assetPath string
+function GameBase.SceneCharacter:LoadSkeletonDataAsset(assetPath) end
+---@return GameBase.SceneCharacter
+function GameBase.SceneCharacter.New() end
+---Plays ani (forced: all tracks cleared first); names of AnimationID update animate.
+---@param ani string
+---@param isLoop boolean
+---@param force boolean
+function GameBase.SceneCharacter:SetAnimate(ani, isLoop, force) end
+
+---One extra bar with an icon: children "progressBar" (the fill) and "icon".
+---@class GameBase.SpecialBar : Behaviour
+---@field iconSprite SpriteRenderer
+---@field progressBar Framework.UI.ProgressBar
+---@field progressBarSprite SpriteRenderer
+GameBase.SpecialBar = {}
+function GameBase.SpecialBar:Destroy() end
+---@return GameBase.SpecialBar
+function GameBase.SpecialBar.New() end
+---@param percent number
+---@param atOnce boolean
+function GameBase.SpecialBar:SetHpPercent(percent, atOnce) end
+---Bar at the order, icon one above.
+---@param order number
+function GameBase.SpecialBar:SetSorting(order) end
+
+---A star rating: the child "Star" shows one sprite of its UISpriteChange per rating.
+---@class GameBase.StarInfo : Behaviour
+---@field sprite SpriteRenderer
+---@field spriteChange Framework.UI.UISpriteChange
+GameBase.StarInfo = {}
+---@param index number
+function GameBase.StarInfo:ChangeSprite(index) end
+---@return GameBase.StarInfo
+function GameBase.StarInfo.New() end
+---@param order number
+function GameBase.StarInfo:SetSorting(order) end
+
+---A full figure template inside the UI (portraits, galleries), in one of two modes chosen per figure: drawn straight into the canvas by a UI skeleton (when the script hook "CheckSkeletonGrapicVaild" allows it and the skeleton has one atlas page with one material), or rendered by its own camera into a render texture that the raw image on this element shows.
+---@class GameBase.UICharacter : Behaviour
+---@field FigurePathFormat string
+---@field RenderTextureGrayMaterial string
+---@field RenderTextureMaterial string
+---@field RootPath string
+---@field UiPending number
+---@field animate number
+---@field defaultScale number
+---@field hid string
+---@field maxModelCount number
+---@field textureSizeX number
+---@field textureSizeY number
+GameBase.UICharacter = {}
+---Replaces the callback run when a one-shot animation of the UI skeleton completes.
+---@param callback function
+function GameBase.UICharacter:AddSkeletonGrapicCallBack(callback) end
+---Gives back texture, figure, render root, slot and UI skeleton state.
+function GameBase.UICharacter:Clear() end
+---Stops the figure on its current animation at seconds (pictures that must not move).
+---@param seconds number
+function GameBase.UICharacter:FreezeAt(seconds) end
+---Loads the figure of a resource id (kept when it is loaded already) and shows it in the mode it allows.
+---@param resId string
+function GameBase.UICharacter:LoadResId(resId) end
+---@return GameBase.UICharacter
+function GameBase.UICharacter.New() end
+function GameBase.UICharacter:ReleaseCharacter() end
+---Plays on the UI skeleton or on the figure; names of AnimationID update animate.
+---@param ani string
+---@param isLoop boolean
+---@param force boolean
+function GameBase.UICharacter:SetAnimate(ani, isLoop, force) end
+---Grey or normal material on the UI skeleton, or on the raw image in render-texture mode.
+---@param gray boolean
+function GameBase.UICharacter:SetGray(gray) end
+---The figure's scale × defaultScale, and the UI skeleton's with the same change.
+---@param scale Vector3
+function GameBase.UICharacter:SetScale(scale) end
+---The figure's Character (added when missing); none without a figure.
+---@return GameBase.Character
+function GameBase.UICharacter:TryGetCharacter() end
+
+---Keeps a UI object over a point of the world: after all updates, the target's position is projected by the game camera and back-projected by the UI camera at the same distance, then taken into the parent's space as a direction (w = 0: the parent's rotation and scale apply, its translation does not).
+---@class GameBase.UIFollowTarget : Behaviour
+---@field gameCamera Camera
+---@field recordFieldOfView number
+---@field targetTran Transform The followed point; setting one places the follower at once.
+---@field uiCamera Camera
+GameBase.UIFollowTarget = {}
+---@return GameBase.UIFollowTarget
+function GameBase.UIFollowTarget.New() end
+---Moves the follower when something moved (see the class summary).
+function GameBase.UIFollowTarget:Place() end
+
+---A shape on a scene object that the ScreenRaycaster finds under a finger: a box of Size around Offset, or a circle when Radius is above 0, in the object's local space (so it turns and scales with the object).
+---@class GestureCollider : Behaviour
+---@field Offset Vector2
+---@field Radius number
+---@field Size Vector2
+GestureCollider = {}
+---Whether the local point lies inside the shape.
+---@param local Vector2
+---@return boolean
+function GestureCollider:Contains(local) end
+---The enabled colliders of a world, in the order they were enabled.
+---@param world World
+---@return GestureCollider[]
+function GestureCollider.Live(world) end
+---@return GestureCollider
+function GestureCollider.New() end
+
 ---Login data the scripts keep between screens, the estimated server clock and the effect-quality switch.
 ---@class GlobalSettings
 ---@field AuthType number
@@ -1696,6 +2051,41 @@ InputLineType = {
   SingleLine = 0,
   MultiLineSubmit = 1,
   MultiLineNewline = 2,
+}
+
+---The touch-input manager of a boot pass ("InputManager"): runs the gesture recognizer on its object every frame (touches, the mouse as finger 0, ctrl + wheel pinches, shift + wheel twists) and turns each finger event and gesture into a call of a script function of fixed name with the screen position as two floats and the object under the finger ("OnFingerDown", "OnTap", "OnPinch", ...).
+---@class InputManager : Behaviour
+---@field MainCameraChild string
+---@field dragFingerIndex number
+InputManager = {}
+---Makes the camera of the child "MainCamera" of go the only camera of the raycaster.
+---@param go SceneObject
+function InputManager:BindMainCamera(go) end
+---@return boolean
+function InputManager:HasDealClickEvent() end
+---A tap was handled this frame: no "OnTap" follows in it.
+function InputManager:MarkDealClickEvent() end
+---@return InputManager
+function InputManager.New() end
+---@param vec2 Vector2
+---@param go? SceneObject
+---@param startGO? SceneObject
+---@param velocity number
+---@param move Vector2
+function InputManager:OnSwipeMethod(vec2, go, startGO, velocity, move) end
+
+---Attachment points of a figure; the attachment point is the scene object named like the member.
+---@enum Joints
+Joints = {
+  none = 0,
+  gua_buff = 1,
+  gua_head = 2,
+  gua_hp = 3,
+  gua_spine = 4,
+  gua_root = 5,
+  gua_center = 6,
+  gua_hand_l = 7,
+  gua_hand_r = 8,
 }
 
 ---Keyboard keys (layout-independent physical keys, named by their US layout label).
@@ -2288,6 +2678,20 @@ function SceneObject:SetActive(value) end
 ---@param worldPositionStays? boolean
 function SceneObject:SetParent(newParent, worldPositionStays) end
 
+---Captures, at the end of the current frame, a rectangle of the screen or of what cameras render, and hands the RGB image (rectangle truncated to whole pixels, clipped to the screen) to a callback.
+---@class Screenshots : Behaviour
+---@field ObjectName string
+Screenshots = {}
+---@param cameras Camera[]
+---@param rect Rect
+---@param callback function
+function Screenshots:CaptureCamera(cameras, rect, callback) end
+---@param rect Rect
+---@param callback function
+function Screenshots:CaptureScreen(rect, callback) end
+---@return Screenshots
+function Screenshots.New() end
+
 ---@enum ScrollMovementType
 ScrollMovementType = {
   Unrestricted = 0,
@@ -2775,7 +3179,13 @@ function Tool.AddComponent(go, type) end
 ---@param go SceneObject
 ---@return GraphicRaycaster
 function Tool.AddGraphicRaycaster(go) end
+---Adds a RawImgURL to go when it exists and has none.
+---@param go? SceneObject
+function Tool.AddRawImgURLComponent(go) end
 function Tool.ApplicationQuit() end
+---Makes the camera of the child "MainCamera" of go the one the touch raycaster casts through.
+---@param go SceneObject
+function Tool.BindMainCamera(go) end
 ---@param l number
 ---@param r number
 ---@return number
@@ -2812,6 +3222,16 @@ function Tool.CanResetSound() end
 function Tool.CanShowNewFaceBook() end
 ---@return boolean
 function Tool.CanShowVideo() end
+function Tool.CancelAllNotification() end
+---Captures the whole screen as cam renders it and hands the image to cb.
+---@param cam Camera
+---@param cb function
+function Tool.CaptureCamera(cam, cb) end
+---Asks the "Screenshots" object to capture rect as cam renders it.
+---@param cam Camera
+---@param rect Rect
+---@param cb function
+function Tool.CaptureCameraByRect(cam, rect, cb) end
 ---Sets the layer named layerName on the object and all its descendants, active or not.
 ---@param transform? Transform
 ---@param layerName string
@@ -2881,6 +3301,7 @@ function Tool.EnableDebug(bEnbale) end
 ---@param message string
 ---@return string
 function Tool.Encode(message) end
+function Tool.ExitGame() end
 ---@param pattern string
 function Tool.FilterAddChatPattern(pattern) end
 ---@param pattern string
@@ -2907,6 +3328,8 @@ function Tool.FindTransformByName(transform, name) end
 ---@param path string
 ---@return string
 function Tool.GetAbstractPath(path) end
+---@return number
+function Tool.GetChannelId() end
 ---The component of the type named className (as object templates name it), or none.
 ---@param go? SceneObject
 ---@param className string
@@ -2981,6 +3404,10 @@ function Tool.GetNameId(str, isLast) end
 ---The "announcement_id" of the extra information, or "".
 ---@return string
 function Tool.GetNetErrorAnnouncementId() end
+---@return string
+function Tool.GetOpenId() end
+---@return string
+function Tool.GetOpenUDID() end
 ---Always "".
 ---@return string
 function Tool.GetPayServer() end
@@ -3004,6 +3431,8 @@ function Tool.GetRemoteRootUrl() end
 ---The SDK name of the remote configuration as it is (nil without one).
 ---@return string
 function Tool.GetSDK() end
+---@return number
+function Tool.GetSDKCode() end
 ---The names from the tree's root down to obj, joined with "/"; "" for none.
 ---@param obj? SceneObject
 ---@return string
@@ -3049,6 +3478,8 @@ function Tool.IsOverUI() end
 ---@return boolean
 function Tool.IsSupportWebActivity() end
 ---@return boolean
+function Tool.IsUseSDK() end
+---@return boolean
 function Tool.IsUseSDKFriendFeatures() end
 ---@param inputStr string
 ---@return boolean
@@ -3072,6 +3503,11 @@ function Tool.LoadSingleAssetBundle(bundleName) end
 ---@param path string
 ---@return SceneObject
 function Tool.LoadUITemplate(path) end
+---@param eventName string
+---@param jsonStr string
+function Tool.LogCustomEvent(eventName, jsonStr) end
+function Tool.Login() end
+function Tool.Logout() end
 ---A full collection of the script state, when there is a script host.
 function Tool.LuaGC() end
 ---Milliseconds from 1970-01-01 to the local date and time, with their fraction (a cache-defeating query).
@@ -3110,6 +3546,7 @@ function Tool.PhoneVibrate() end
 ---@param max number
 ---@return number
 function Tool.Random(min, max) end
+function Tool.ReLogin() end
 ---@param rect RectTransform
 ---@param screenPoint Vector2
 ---@param cam? Camera
@@ -3126,6 +3563,12 @@ function Tool.RemoveGraphicRaycaster(go) end
 ---Replaces every space of the label's text with a no-break space, so the label never breaks a line there.
 ---@param target TextLabel
 function Tool.ReplaceSpace(target) end
+---@param eventType number
+---@param jsonStr string
+function Tool.RequestLogRole(eventType, jsonStr) end
+---@param productId string
+---@param jsonStr string
+function Tool.RequestPay(productId, jsonStr) end
 ---The characters in reverse order; a surrogate pair stays one character.
 ---@param str string
 ---@return string
@@ -3157,6 +3600,9 @@ function Tool.ScrollRectOnChangeListener(scrollrect, callback) end
 ---@param w number
 ---@param h number
 function Tool.SetCameraRect(cam, x, y, w, h) end
+---The user id written into crash reports.
+---@param userId string
+function Tool.SetCrashReportUserId(userId) end
 function Tool.SetDebugDrawDirty() end
 ---@param hpBG number
 ---@param hpFill number
@@ -3170,12 +3616,21 @@ function Tool.SetLanguageToFontPath(language, path) end
 function Tool.SetLowEffectModeEnable(enable) end
 ---@param enable boolean
 function Tool.SetMidEffectModeEnable(enable) end
+---Schedules a local notification delayTime seconds from now with a repeat code (1 day, 2 hour, 3 minute, 4 week).
+---@param title string
+---@param content string
+---@param delayTime number
+---@param repeatInterval number
+function Tool.SetNotification(title, content, delayTime, repeatInterval) end
 ---Sets layer (0..31) on go and every active descendant.
 ---@param go? SceneObject
 ---@param layer number
 function Tool.SetObjectLayer(go, layer) end
 ---@param enable boolean
 function Tool.SetOutlineExManagerEnable(enable) end
+---The scripts' function receives the JSON text of each SDK answer (replacing any earlier one).
+---@param func? function
+function Tool.SetSdkCallback(func) end
 ---@param fps number
 function Tool.SetSkeletonAnimationFPS(fps) end
 ---@param path string
@@ -3185,6 +3640,15 @@ function Tool.SetSkeletonGraphicPath(path) end
 function Tool.SetUpdateExtraJsonString(jsonString) end
 ---@param value boolean
 function Tool.SetUsingVeldNotification(value) end
+---At the end of the frame pictures the screen (1) or the photo camera (2), shares it, then calls func.
+---@param title string
+---@param content string
+---@param photoShootType number
+---@param func? function
+---@param width number
+---@param height number
+function Tool.SharePhotoShoot(title, content, photoShootType, func, width, height) end
+function Tool.ShowPersonView() end
 ---Calls callback without arguments whenever the slider's value changes.
 ---@param slider Slider
 ---@param callback function
@@ -3193,6 +3657,9 @@ function Tool.SliderOnChangeListener(slider, callback) end
 ---@param node SceneObject
 ---@param isShow boolean
 function Tool.SwtichGrayedEffect(node, isShow) end
+---Sends the login-step analytics event "event_login_step" for step id.
+---@param id string
+function Tool.TgaLoginEvent(id) end
 ---Upper-case hexadecimal with at least two digits; a negative value gives its 8-digit two's complement.
 ---@param value number
 ---@return string
@@ -3381,6 +3848,7 @@ function VideoPlay:PlayByTexture(path) end
 function VideoPlay:UnLoadVideoClip() end
 
 -- Handles without script members (passed through as they are).
+---@class AnimationEffect
 ---@class AssetBundle
 ---@class AssetBundleRequest
 ---@class ButtonEdge
@@ -3388,9 +3856,9 @@ function VideoPlay:UnLoadVideoClip() end
 ---@class CanvasRenderer
 ---@class CharacterInfo
 ---@class ColorBlock
+---@class ICharacterEffect
 ---@class IEnumerator
 ---@class IInputSource
----@class InputManager
 ---@class LineData
 ---@class LuaClient
 ---@class LuaLooper
@@ -3406,8 +3874,14 @@ function VideoPlay:UnLoadVideoClip() end
 ---@class Regex
 ---@class Routine
 ---@class Shader
+---@class SkeletonAtlas
+---@class SkeletonFigure
+---@class SkeletonRenderer
+---@class SkeletonUIGraphic
+---@class SlotRegionPair
 ---@class TemplateNode
 ---@class Touch
+---@class TrackPlay
 ---@class Type
 ---@class VSDKManager
 ---@class VertexHelper

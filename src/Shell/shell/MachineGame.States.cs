@@ -213,10 +213,15 @@ public sealed partial class MachineGame
         {
             Log.Error(e.Message);
             BootFailure.Report(e.Message);
+            OnStartGameFailed();
             return;
         }
         InitManager();
         game.startScript();
+        if (BootFailure.Last is null)
+            OnStartGameSucceeded();
+        else
+            OnStartGameFailed();
     }
 
     /// <summary>Creates the persistent "AudioManager".</summary>
