@@ -62,6 +62,8 @@ public sealed class ScriptSurfaceTableTests : IClassFixture<ScriptSurfaceTableTe
         { "Tool", "GetScreenSize() IsWidthResolution() IsIphoneX() SwtichGrayedEffect() SetCameraRect() LoadLocalSprite() SaveTextureToLocalPath() SetHUDSorting() SetDebugDrawDirty()" },
         { "Tool", "DeviceModel:string deviceUniqueIdentifier:string GetDeviceModelKey() GetPlatform() GetLocalIPAddress() IsWifi:boolean NetAvailable:boolean IsAppInstalled() CopyTextToClipboard() PhoneVibrate() Vibrate() SetLanguageToFontPath() SetSkeletonGraphicPath() SetLowEffectModeEnable() SetMidEffectModeEnable() SetSkeletonAnimationFPS() SetOutlineExManagerEnable() SetUsingVeldNotification() Peer()" },
         { "Tool", "ToHex() Random() GetNameId() ReverseString() ReplaceSpace() Encode() Decode() GetLogDateStr() GetEnum() IsNull() BitAnd() BitOr() BitXor() Inv() BitLshift() BitRshift() ConvertFloatToInt() NumberToByte() ByteToNumber()" },
+        { "Tool", "Login() ReLogin() Logout() ExitGame() ShowPersonView() RequestPay() RequestLogRole() LogCustomEvent() TgaLoginEvent() GetChannelId() GetSDKCode() GetOpenId() GetOpenUDID() SetSdkCallback() SharePhotoShoot() IsUseSDK() SetCrashReportUserId() SetNotification() CancelAllNotification()" },
+        { "Tool", "CaptureCamera() CaptureCameraByRect() BindMainCamera() AddRawImgURLComponent()" },
         { "Tool", "FilterString() FilterChatString() IsValidString() IsValidChatString() FilterAddPattern() FilterAddChatPattern()" },
         { "MachineGame", "Instance:userdata" },
         { "MachineGame.Instance", "InitGame() InitManager() StartGame() ReloadGame() StartReloadGame() RequireServerState() RequireUpdateInfo() ShowBgCamera() languageManager:userdata inputManager:userdata audioManager:userdata sdkManager:userdata pushManager:userdata templatePoolManager:userdata" },
@@ -147,6 +149,9 @@ public sealed class ScriptSurfaceTableTests : IClassFixture<ScriptSurfaceTableTe
         { "Tool", "Int Long Float TryParseNum IsNormalType IsNumeric IsNumber Uid Object2Json Json2Object GetTime TimeToString" },
         { "Framework.Game.Instance.resourceManager", "GetStopRelease LoadAssetBundle LoadAssetBundleAsync LoadDependAssetBundles LockAsyncLoadBundle UnLockAsyncLoadBundle IsAsyncBundleLock" },
         { "_G", "RemoteConfig UpdateInfoConfig UpdateExtraInfo LuaFileLoader" },
+        // the SDK bridge and the notifications are reached through Tool only
+        { "MachineGame.Instance.sdkManager", "Login ReLogin Logout RequestPay GetChannelId SetSdkCallback Init" },
+        { "MachineGame.Instance.pushManager", "PushLocalNotification CancelAllLocalNotifications" },
         { "Framework", "RemoteConfig UpdateInfoConfig UpdateExtraInfo LuaFileLoader ServerStatus" },
     };
 
@@ -164,16 +169,14 @@ public sealed class ScriptSurfaceTableTests : IClassFixture<ScriptSurfaceTableTe
     [Arriving("GameBase.ObjectBehaviour ObjectBehaviour", "SetPosition() SetPositionXYZ() SetRotation() SetScale() SetSorting() GetSorting()")]
     [Arriving("GameBase.Character Character", "Init() SetAnimate() SetAnimateSpeed() FlipMeshX() GetJoint() InitTopUI() ShowHpBar() SetHpScale() SetHpPercent() ShowTimeBar() SetTimePercent() InitSpecialBar() SetSpecialBarShow() SetSpecialBarProcess() ShowStar() SetStarCount() AddEffect() RemoveEffect() SetAlpha() GetAlpha() SetTintColor() GetBaseSorting() ShowSkeleton() ShowShadow() HideSelf() Destroy()")]
     [Arriving("GameBase.Effect Effect", "SetTarget() GetTarget() SetLinker() SetFacePosition() SetSpeed() SetForceRelease() SetId() GetId() SetEffectPath() UpdateSorting() SetAlpha() PlayAnimation() AutoRelease() Destroy()")]
-    [Arriving("GameBase.UICharacter UICharacter", "SetAnimate()")]
-    [Arriving("GameBase.SceneCharacter SceneCharacter", "SetAnimate()")]
-    [Arriving("GameBase.Emote Emote", "LoadResId() SetGray()")]
+    [Arriving("GameBase.UICharacter UICharacter", "LoadResId() SetAnimate() SetScale() SetGray() TryGetCharacter() ReleaseCharacter() AddSkeletonGrapicCallBack()")]
+    [Arriving("GameBase.SceneCharacter SceneCharacter", "LoadSkeletonDataAsset() SetAnimate()")]
+    [Arriving("GameBase.Emote Emote", "LoadSkeletonDataAsset() SetAnimate() SetAnimateSpeed() SetGray()")]
     [Arriving("GameBase.RendererEx RendererEx", "Init() AddProperty() RemoveProperty() SetAlpha() SetTintColor() SetFloat() SetInt() SetColor() SetVector() SetDirty() Recover() Clear()")]
     [Arriving("GameBase.AniEvent AniEvent", "")]
     [Arriving("GameBase.Joints Joints", "none:number gua_buff:number gua_head:number gua_hp:number gua_spine:number gua_root:number gua_center:number gua_hand_l:number gua_hand_r:number")]
     [Arriving("GameBase.AnimationID AnimationID", "")]
     [Arriving("GameBase.RendererPropertyType RendererPropertyType", "Alpha:number TintColor:number Float:number Int:number Color:number Vector:number")]
-    [Arriving("Framework.VSDKManager VSDKManager", "Login() ReLogin() Logout() ExitGame() ShowPersonView() RequestPay() RequestLogRole() LogCustomEvent() GetChannelId() GetSDKCode() GetOpenId() SetSdkCallback()")]
-    [Arriving("Framework.PushManager PushManager", "PushLocalNotification() CancelAllLocalNotifications()")]
     [Arriving("Framework.InputManager InputManager", "BindMainCamera()")]
     [Arriving("Framework.Screenshots Screenshots", "CaptureScreen() CaptureCamera()")]
     public void Arriving_classes_carry_their_members_once_registered(string names, string tokens)
@@ -206,16 +209,13 @@ public sealed class ScriptSurfaceTableTests : IClassFixture<ScriptSurfaceTableTe
         }
     }
 
-    // Tool forwards to services being built beside this surface (SDK bridge, screen capture, touch input,
-    // particles); switch on once those land.
+    // Tool members of the particle and animator components being built beside this surface; switch on once they land.
     public static TheoryData<string> ArrivingTool => new()
     {
-        "Login() ReLogin() Logout() ExitGame() ShowPersonView() RequestPay() RequestLogRole() LogCustomEvent() TgaLoginEvent() GetChannelId() GetSDKCode() GetOpenId() GetOpenUDID() SetSdkCallback() SharePhotoShoot() IsUseSDK() SetCrashReportUserId()",
-        "CaptureCamera() CaptureCameraByRect() BindMainCamera()",
-        "AddSizeOverLifetime() SetParticleFocus() StopParticles() GetRuntimeAnimatorControllerName() AddRawImgURLComponent()",
+        "AddSizeOverLifetime() SetParticleFocus() StopParticles() GetRuntimeAnimatorControllerName()",
     };
 
-    [Theory(Skip = "Tool forwards of the SDK, capture, touch and particle work: switch on after merging it")]
+    [Theory(Skip = "Tool members of the particle and animator work: switch on after merging it")]
     [MemberData(nameof(ArrivingTool))]
     public void Arriving_tool_forwards_are_reachable(string tokens) => Assert.Equal("", Missing("Tool", tokens));
 }
