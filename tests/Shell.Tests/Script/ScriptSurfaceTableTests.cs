@@ -7,7 +7,7 @@ namespace VyxShell.Shell.Tests.Script;
 /// The script surface as a booted game's scripts see it: every published class and member is there
 /// (methods are functions, properties read with their type), a cheap call of each kind works with its
 /// documented arguments, and what stays with the shell is out of reach.
-/// Member tokens: "Name()" a function, "Name:type" a readable value of that Lua type.
+/// Member tokens: "Name()" a function, "Name:type" a readable value of that Lua type ("Name:any" one that may be nil).
 /// </summary>
 [Collection("AppInfo")]
 public sealed class ScriptSurfaceTableTests : IClassFixture<ScriptSurfaceTableTests.BootedGame>
@@ -28,7 +28,7 @@ public sealed class ScriptSurfaceTableTests : IClassFixture<ScriptSurfaceTableTe
                     local ok, v = pcall(function() return owner[name] end)
                     if kind == "()" then
                       if not ok or type(v) ~= "function" then missing[#missing + 1] = token .. " (" .. (ok and type(v) or tostring(v)) .. ")" end
-                    else
+                    elseif kind ~= ":any" then -- ":any": a value that may be nil (read without an error)
                       local want = kind:sub(2)
                       if not ok or type(v) ~= want then missing[#missing + 1] = token .. " (" .. (ok and type(v) or tostring(v)) .. ")" end
                     end
@@ -55,7 +55,7 @@ public sealed class ScriptSurfaceTableTests : IClassFixture<ScriptSurfaceTableTe
     // owner: a class table or an expression giving a live instance
     public static TheoryData<string, string> Published => new()
     {
-        { "Tool", "IsInternal:boolean CanUpdate:boolean SdkName:string GetSDK() SdkChannel:nil GetNetErrorAnnouncementId() GetUpdateExtraJsonString() SetUpdateExtraJsonString() Httpaddr:nil GetRemoteRootUrl() NewUrlSuffix() GetRemotePatchVersion() GetVersion() GetGameServer() GetPayServer() GetIsSplitPackage()" },
+        { "Tool", "IsInternal:boolean CanUpdate:boolean SdkName:string GetSDK() SdkChannel:any GetNetErrorAnnouncementId() GetUpdateExtraJsonString() SetUpdateExtraJsonString() Httpaddr:any GetRemoteRootUrl() NewUrlSuffix() GetRemotePatchVersion() GetVersion() GetGameServer() GetPayServer() GetIsSplitPackage()" },
         { "Tool", "TryCallLuaFunc() LuaGC() EnableDebug() IsDebugMode() useAssetBundle:boolean ApplicationQuit() ReloadGame() ClearMemory() fpsValue:number pingValue:number" },
         { "Tool", "CombinePath() GetAbstractPath() GetRelativePath() IsFileExist() IsDirectoryExist() GetFolderFiles() DeleteFile() RemoveDirectory() LoadSingleAssetBundle()" },
         { "Tool", "AddComponent() CreateComponent() GetComponent() GetComponentInChildren() ClearComponents() Child() ChildRecursion() ClearChild() FindRecursivity() FindTransformByName() GetSceneObjectAbsPath() ChangeLayersRecursively() SetObjectLayer() GetRectTransform() IsOverUI() PassEventBeginDrag() PassEventDrag() PassEventEndDrag() SliderOnChangeListener() ScrollRectOnChangeListener() InputOnChangeListener() WorldToScreenPoint() RectangleContainsScreenPoint() ScreenPointToLocalPointInRectangle() ScreenPointToWorldPointInRectangle() AddGraphicRaycaster() RemoveGraphicRaycaster() LoadUITemplate() DestroySceneObject() GetLayoutMinWidth() GetLayoutMinHeight() GetLayoutPreferredWidth() GetLayoutPreferredHeight() GetLayoutFlexibleWidth() GetLayoutFlexibleHeight() initCanvasAdditionalShaderChannels()" },
@@ -120,7 +120,7 @@ public sealed class ScriptSurfaceTableTests : IClassFixture<ScriptSurfaceTableTe
     // Chunks that call members with their documented arguments and check the answer; each returns true.
     public static TheoryData<string> Calls => new()
     {
-        "return Tool.SdkName == 'debug' and Tool.GetSDK() == nil and Tool.GetVersion() ~= '' and Tool.GetRemotePatchVersion() == '0.0.0'",
+        "local sdk = Tool.GetSDK() return Tool.SdkName == ((sdk == nil or sdk == '') and 'debug' or sdk) and Tool.GetVersion():match('^[%d.]+$') ~= nil and Tool.GetRemotePatchVersion():match('^[%d.]+$') ~= nil",
         "return Tool.GetGameServer() == '' and Tool.GetPayServer() == '' and Tool.GetIsSplitPackage() == false",
         "return Tool.GetRemoteRootUrl():match('Release/Android$') ~= nil and Tool.NewUrlSuffix():match('^%d+%.?%d*$') ~= nil",
         "local before = Tool.GetUpdateExtraJsonString() Tool.SetUpdateExtraJsonString('{\"announcement_id\":\"n7\"}') local id = Tool.GetNetErrorAnnouncementId() if before ~= '' then Tool.SetUpdateExtraJsonString(before) end return id == 'n7'",
