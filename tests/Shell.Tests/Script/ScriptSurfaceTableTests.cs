@@ -139,6 +139,20 @@ public sealed class ScriptSurfaceTableTests : IClassFixture<ScriptSurfaceTableTe
     public void Documented_calls_answer(string chunk) =>
         Assert.True(_kit.Lua<bool>($"(function() {chunk} end)()"), chunk);
 
+    // A member called with a wrong argument raises a Lua error naming the member and the argument.
+    [Theory]
+    [InlineData("Tool.SetUpdateExtraJsonString(5)", "SetUpdateExtraJsonString", "#1")]
+    [InlineData("Tool.SetUpdateExtraJsonString('[1]')", "SetUpdateExtraJsonString", "not a JSON object")]
+    [InlineData("Framework.UI.Utils.SetUITexture(nil, 'x')", "SetUITexture", "#1")]
+    [InlineData("Framework.UI.Utils.SetUITexture(SceneObject.New('surface_bad'), 7)", "SetUITexture", "#2")]
+    [InlineData("MachineGame.Instance:ShowBgCamera('yes')", "ShowBgCamera", "#1")]
+    public void Wrong_arguments_name_the_member_and_the_argument(string call, string member, string argument)
+    {
+        string message = _kit.Lua<string>($"select(2, pcall(function() {call} end))");
+        Assert.Contains(member, message);
+        Assert.Contains(argument, message);
+    }
+
     // What stays with the shell: read on the class table (statics) or a live instance, always nil.
     public static TheoryData<string, string> ShellOnly => new()
     {
