@@ -25,8 +25,41 @@ public static class DemoGame
                 s.PlayerName ?? "guest", (string?)call.Args[0] ?? "", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
         if (Has("rpc_server_Battle") && Has("rpc_client_BattleResult"))
             server.On("rpc_server_Battle", (s, call) => Battle(s, call.Args[0] as IList<object?> ?? []));
+        if (Has("rpc_server_BattleStart") && Has("rpc_client_BattleSeed") && Has("rpc_server_BattleReport") && Has("rpc_client_BattleChecked"))
+        {
+            server.On("rpc_server_BattleStart", (s, call) => BattleStart(s, call.Args[0] as string ?? "", call.Args[1] as string ?? ""));
+            server.On("rpc_server_BattleReport", (s, call) => BattleReport(s, call.Args[0] is long seed ? seed : 0,
+                call.Args[1] is long w ? w : 0, call.Args[2] is long b ? b : 0));
+        }
         if (Has("rpc_server_Echo") && Has("rpc_client_Echo"))
             server.On("rpc_server_Echo", (s, call) => s.SendAsync("rpc_client_Echo", call.Args.ToArray()));
+    }
+
+    private sealed record IssuedBattle(long Seed, string[] Team, string[] Foes);
+
+    // the battle each session was given and has not reported yet
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameSession, IssuedBattle> issued = new();
+
+    /// <summary>A battle for two teams ("Ember,Grove,Tide"): a fresh seed, remembered until the report.</summary>
+    private static Task BattleStart(GameSession s, string team, string foes)
+    {
+        string[] a = team.Split(','), b = foes.Split(',');
+        if (!DemoBattle.ValidTeam(a) || !DemoBattle.ValidTeam(b))
+            return s.SendAsync("rpc_client_BattleChecked", 0, "unknown heroes");
+        long seed = Random.Shared.NextInt64(1, 2147483646);
+        issued.AddOrUpdate(s, new IssuedBattle(seed, a, b));
+        return s.SendAsync("rpc_client_BattleSeed", seed, team, foes);
+    }
+
+    /// <summary>Plays the issued battle again and accepts the report only when winner and blows agree; a seed counts once.</summary>
+    private static Task BattleReport(GameSession s, long seed, long winner, long blows)
+    {
+        if (!issued.TryGetValue(s, out var b) || b.Seed != seed)
+            return s.SendAsync("rpc_client_BattleChecked", 0, "no such battle");
+        issued.Remove(s);
+        var (w, n) = DemoBattle.Play(b.Seed, b.Team, b.Foes);
+        bool ok = w == winner && n == blows;
+        return s.SendAsync("rpc_client_BattleChecked", ok ? 1 : 0, ok ? "confirmed" : $"expected side {w} after {n} blows");
     }
 
     private static Task Login(GameSession s, string name)

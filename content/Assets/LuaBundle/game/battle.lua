@@ -268,6 +268,11 @@ local function finish()
   sound.play("Fight_Victory")
   st.resultsAt = st.time + 1.8
   print("Battle: over, " .. (st.winner == 1 and "victory" or "defeat") .. " after " .. #st.rules.log .. " blows")
+  if st.online and not st.offline and type(rpc_server_BattleReport) == "function" then
+    st.reported = true
+    i18n.bind(st.note, "Checking the result with the server…")
+    rpc_server_BattleReport(st.seed, st.winner, #st.rules.log)
+  end
 end
 
 local function nextAction()
@@ -330,6 +335,7 @@ local function results()
   st.rewardLabels = rows
   button(card, "LobbyButton", "Back to lobby", Vector2.New(0.5, 0), Vector2.New(0.5, 0), Vector2.New(0, 26), Vector2.New(260, 60),
     Color.New(0.93, 0.52, 0.22, 1), function() battle.leave() end)
+  st.note.SceneObject.Transform:SetAsLastSibling() -- the server's word stays readable over the dim
   st.resultsShown = true
   if st.still then st.rewards.shown = 1 end
   battle.countRewards(0)
@@ -367,9 +373,47 @@ function battle.open(opts)
   hud()
   spawnUnits()
   sound.battleMusic()
-  addLog(i18n.text("The battle begins!") .. " #C(8A86B8FF)" .. i18n.text("Seed {0}", seed) .. "#C()")
   print("Battle: open, seed " .. seed)
+  if opts.online then
+    -- the game server deals the seed; without an answer the battle goes on offline
+    st.online, st.waiting = true, true
+    st.waitUntil = 4
+    addLog("#C(8A86B8FF)" .. i18n.text("Waiting for the game server…") .. "#C()")
+    rpc_server_BattleStart(table.concat(team, ","), table.concat(foes, ","))
+    return
+  end
+  addLog(i18n.text("The battle begins!") .. " #C(8A86B8FF)" .. i18n.text("Seed {0}", seed) .. "#C()")
   if st.still then battle.stillMoment(Tool.GetLaunchArg("battle") == "result") else st.nextAt = 0.6 end
+end
+
+-- The battle starts with the seed given (by the game server), on the figures already standing.
+local function start(seed, online)
+  st.waiting = false
+  local old = st.rules
+  st.seed = seed
+  st.rules = rules.new(seed, st.team, st.foes)
+  for i, u in ipairs(st.rules.units) do
+    u.ch, u.home = old.units[i].ch, old.units[i].home
+    st.byFigure[u.ch.InstanceId] = u
+  end
+  addLog(i18n.text("The battle begins!") .. " #C(8A86B8FF)" .. i18n.text(online and "Seed {0} from the server" or "Seed {0}", seed) .. "#C()")
+  print("Battle: " .. (online and "the server's" or "own") .. " seed " .. seed)
+  st.nextAt = st.time + 0.6
+end
+
+function rpc_client_BattleSeed(seed, team, foes)
+  if st and st.waiting and not st.offline then start(seed, true) end
+end
+
+function rpc_client_BattleChecked(ok, message)
+  if not st or not st.online then return end
+  st.checked = ok == 1
+  if ok == 1 then
+    i18n.bind(st.note, "The server confirmed the result")
+  else
+    i18n.bind(st.note, "The server rejected the result: {0}", tostring(message))
+  end
+  print("Battle: server check " .. (ok == 1 and "passed" or "failed: " .. tostring(message)))
 end
 
 -- A fixed moment for pictures: a few blows played out at once, then a skill frozen mid-swing with
@@ -420,10 +464,11 @@ end
 
 -- Marks the battle as finished without the game server (the connection went away mid-fight).
 function battle.offline(reason)
-  if not st then return end
+  if not st or not st.online or st.offline or st.reported then return end
   st.offline = true
-  st.note.Text = i18n.text("Connection lost: the battle finishes offline")
+  i18n.bind(st.note, "Connection lost: the battle finishes offline")
   print("Battle: offline (" .. tostring(reason) .. ")")
+  if st.waiting then start(st.seed, false) end
 end
 
 function battle.update(dt)
@@ -450,6 +495,7 @@ function battle.update(dt)
       place(u, u.offset)
     end
   end
+  if st.waiting and st.time >= st.waitUntil then battle.offline("no seed from the server") end
   local a = st.action
   if a then
     if not a.landed and st.time - a.started > HIT_TIMEOUT then land() end
@@ -473,7 +519,8 @@ function battle.state()
   local plain = {}
   for i, e in ipairs(st.rules.log) do plain[i] = rules.text(e) end
   return { seed = st.seed, winner = st.winner, over = st.over == true, results = st.resultsShown == true,
-           paused = st.paused == true, log = plain, team = st.team, foes = st.foes, markup = st.logAll, rules = st.rules }
+           paused = st.paused == true, log = plain, team = st.team, foes = st.foes,
+           online = st.online == true, offline = st.offline == true, checked = st.checked, note = st.note.Text, markup = st.logAll, rules = st.rules }
 end
 
 function battle.close()
@@ -506,7 +553,9 @@ function battle.fromLobby(lobby, pick)
   end
   local root = lobby.root()
   if root then root:SetActive(false) end
-  battle.open({ team = team, foes = foes, onExit = function(_, coins)
+  local net = package.loaded["game.netclient"]
+  local online = type(rpc_server_BattleStart) == "function" and type(net) == "table" and net.state().loggedIn == true
+  battle.open({ team = team, foes = foes, online = online and not util.still(), onExit = function(_, coins)
     if root and not root.IsDestroyed then root:SetActive(true) end
     if lobby.addCoins then lobby.addCoins(coins) end
     sound.lobbyMusic()

@@ -54,6 +54,7 @@ end
 local function lost(why)
   if state.retryAt then return end
   print("netclient: " .. why .. " (" .. host .. ":" .. port .. "), retrying in " .. RETRY_SECONDS .. " s")
+  if package.loaded["game.battle"] then package.loaded["game.battle"].offline(why) end
   retrying(why)
 end
 
