@@ -87,7 +87,7 @@ public sealed class DemoSoundTests : IDisposable
     [Fact]
     public void The_lobby_plays_its_music_and_its_controls_make_their_sounds()
     {
-        var kit = Boot("start=lobby", "name=Aria");
+        var kit = Boot("start=lobby", "name=Aria", "seed=7");
         Assert.Contains("LobbyBgm", Played());
         var lobbyMusic = Audio.Registered["LobbyBgm"][0].emitter.Instance!;
         kit.Step(40);
@@ -105,10 +105,16 @@ public sealed class DemoSoundTests : IDisposable
         Assert.Contains("UI_Click", played);
         Assert.Contains("UI_Claim", played);
         Assert.Contains("UI_Chat", played);
-        Assert.Contains("Fight_Magic", played);
         Assert.Contains("BattleBgm_Base", played);
         Assert.Contains("BattleBgm_Lead", played);
         Assert.False(Audio.Registered.ContainsKey("LobbyBgm"));
+        Assert.True(Audio.Registered["BattleBgm_Lead"][0].emitter.Instance!.Volume < 0.1f, "the lead layer waits for the fight to turn");
+        // blows and skills sound as they land; the lead layer comes in once a hero is badly hurt
+        for (int i = 0; i < 40 && !(Played().Contains("Fight_Magic") && kit.Lua<bool>("require('game.battle').state().over")); i++) kit.Step(120);
+        played = Played();
+        Assert.Contains("Fight_Hit", played);
+        Assert.Contains("Fight_Magic", played);
+        Assert.Contains("Fight_Victory", played);
         Assert.True(Audio.Registered["BattleBgm_Lead"][0].emitter.Instance!.Volume > 0.9f);
         Assert.Empty(Problems());
     }
