@@ -226,6 +226,10 @@ local function land()
       fx.hit(v.ch, e.crit)
       if e.ko then
         v.ch:SetAnimate("die", false, true)
+        -- a fallen hero's bars go with it
+        v.ch:ShowHpBar(false)
+        v.ch:SetSpecialBarShow(false)
+        v.ch:ShowStar(false)
         fx.fall(v.ch)
       end
     end
