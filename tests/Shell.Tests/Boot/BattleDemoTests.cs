@@ -37,6 +37,22 @@ public sealed class BattleDemoTests
     }
 
     [Fact]
+    public void A_reload_mid_battle_leaves_only_the_new_passs_battle()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=battle", "seed=5");
+        demo.Kit.Step(120);
+        Assert.NotNull(SceneObject.Find("BattleStage"));
+        Tool.ReloadGame();
+        demo.Kit.Boot(20);
+        demo.Kit.Step(10);
+        Assert.Single(demo.Kit.World.RootObjects, r => r.Name == "BattleStage" && !r.IsGone);
+        Assert.Single(demo.Kit.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<Canvas>()), c => c.SceneObject.Transform.Find("Battle") is not null);
+        Assert.Equal(6, SceneObject.Find("BattleStage")!.GetComponentsInChildren<GameBase.Character>().Count());
+        Assert.Equal(2, demo.Kit.Lines("Battle: open, seed 5").Count);
+        Assert.Empty(demo.Problems());
+    }
+
+    [Fact]
     public void The_battle_scene_plays_the_rules_battle_pauses_and_returns_to_the_lobby_with_the_reward()
     {
         using var demo = new Demo(SystemLanguage.English, "start=lobby", "seed=4242", "battlespeed=3");
