@@ -89,4 +89,91 @@ public sealed class FrameReaderFuzzTests : IDisposable
             h.Step();
         }
     }
+
+    [Fact]
+    public void A_stream_longer_than_the_read_window_arrives_whole_and_in_order_across_frames()
+    {
+        var server = h.StartServer(demo: false);
+        var sock = h.NewSocket<RecordingSocket>("Long", global: null);
+        sock.Connect("127.0.0.1", server.Port);
+        var session = h.Await(server.NextSessionAsync(TimeSpan.FromSeconds(10)));
+        var rng = new Random(4242);
+        var bodies = new List<byte[]>();
+        var stream = new List<byte>();
+        // Mostly small frames with a few larger than the shared package: well over a megabyte, so frames
+        // straddle every window the reader takes from the input.
+        for (int i = 0; stream.Count < 1_500_000; i++)
+        {
+            var body = new byte[i % 97 == 5 ? 65_537 + rng.Next(200_000) : rng.Next(700)];
+            rng.NextBytes(body);
+            var header = new byte[4];
+            BinaryPrimitives.WriteInt32LittleEndian(header, body.Length);
+            stream.AddRange(header);
+            stream.AddRange(body);
+            bodies.Add(body);
+        }
+        var bytes = stream.ToArray();
+        var cuts = new List<int>();
+        for (int left = bytes.Length; left > 0;)
+        {
+            int n = Math.Min(left, 1 + rng.Next(300_000));
+            cuts.Add(n);
+            left -= n;
+        }
+        int saved = NetSocket.maxPackagesPerFrame;
+        NetSocket.maxPackagesPerFrame = 300; // several frames' worth, each ending with a partial frame left
+        try
+        {
+            h.Await(session.SendPiecesAsync(bytes, cuts, 0));
+            Assert.True(h.StepUntil(() => sock.Received.Count == bodies.Count));
+        }
+        finally
+        {
+            NetSocket.maxPackagesPerFrame = saved;
+        }
+        Assert.True(sock.Received.Select(r => r.Frame).Distinct().Count() > 1);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Assert.Equal(bodies[i], sock.Received[i].Body);
+            Assert.Equal(Math.Max(bodies[i].Length, 65_536), sock.Received[i].Capacity);
+        }
+        Assert.Equal(0, sock.GetInputBufferLength());
+    }
+
+    [Fact]
+    public void A_package_kept_past_its_handler_no_longer_shows_the_input()
+    {
+        var server = h.StartServer(demo: false);
+        var sock = h.NewSocket<KeepingSocket>("Keep", global: null);
+        sock.Connect("127.0.0.1", server.Port);
+        var session = h.Await(server.NextSessionAsync(TimeSpan.FromSeconds(10)));
+        h.Await(session.SendRawAsync(new byte[] { 3, 0, 0, 0, 7, 8, 9 }));
+        Assert.True(h.StepUntil(() => sock.Kept.Count == 1));
+        h.Await(session.SendRawAsync(new byte[] { 2, 0, 0, 0, 1, 2 }));
+        Assert.True(h.StepUntil(() => sock.Kept.Count == 2));
+        // Inside the handler the package held the body, and the input no longer counted its frame.
+        Assert.Equal([(3, 7, 0), (2, 1, 0)], sock.Seen);
+        // Afterwards the package shows nothing: reads and writes fail instead of reaching freed input.
+        foreach (var p in sock.Kept)
+        {
+            Assert.Equal(IntPtr.Zero, p.buff);
+            p.ReadBegin();
+            Assert.Throws<NetPackageException>(() => p.ReadInt8());
+            Assert.Throws<NetPackageException>(() => p.PackBegin());
+            Assert.Throws<NetPackageException>(() => p.PackInt8(1));
+        }
+    }
+
+    private sealed class KeepingSocket : NetSocket
+    {
+        public readonly List<NetPackage> Kept = new();
+        public readonly List<(int Size, int First, int InputLeft)> Seen = new();
+
+        public override void OnReceivePackage(NetPackage package)
+        {
+            package.ReadBegin();
+            Seen.Add((package.Length, package.ReadInt8(), GetInputBufferLength()));
+            Kept.Add(package);
+        }
+    }
 }
