@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Framework;
 using VyxShell.Engine;
 
@@ -90,21 +91,27 @@ public sealed class FrameReaderFuzzTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_stream_longer_than_the_read_window_arrives_whole_and_in_order_across_frames()
+    [DllImport(LibEventDll.Lib)]
+    private static extern unsafe int evbuffer_add(IntPtr buf, byte* data, nuint size);
+
+    [Theory]
+    [InlineData(int.MaxValue)] // all in one callback
+    [InlineData(300)]          // paused and resumed over many frames
+    public unsafe void A_long_input_held_in_pieces_is_cut_whole_and_in_order(int packetsPerFrame)
     {
         var server = h.StartServer(demo: false);
         var sock = h.NewSocket<RecordingSocket>("Long", global: null);
         sock.Connect("127.0.0.1", server.Port);
-        var session = h.Await(server.NextSessionAsync(TimeSpan.FromSeconds(10)));
+        h.Await(server.NextSessionAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(h.StepUntil(() => sock.BufferEvent != IntPtr.Zero));
         var rng = new Random(4242);
         var bodies = new List<byte[]>();
         var stream = new List<byte>();
-        // Mostly small frames with a few larger than the shared package: well over a megabyte, so frames
-        // straddle every window the reader takes from the input.
+        // Mostly small frames with some larger than the shared package: well over a megabyte, so that
+        // headers and bodies straddle every stretch the reader makes contiguous at a time.
         for (int i = 0; stream.Count < 1_500_000; i++)
         {
-            var body = new byte[i % 97 == 5 ? 65_537 + rng.Next(200_000) : rng.Next(700)];
+            var body = new byte[i % 97 == 5 ? 65_537 + rng.Next(300_000) : rng.Next(700)];
             rng.NextBytes(body);
             var header = new byte[4];
             BinaryPrimitives.WriteInt32LittleEndian(header, body.Length);
@@ -113,25 +120,35 @@ public sealed class FrameReaderFuzzTests : IDisposable
             bodies.Add(body);
         }
         var bytes = stream.ToArray();
-        var cuts = new List<int>();
-        for (int left = bytes.Length; left > 0;)
+        // Added piece by piece, the input holds the stream in separate chunks.
+        IntPtr input = LibEventDll.bufferevent_get_input(sock.BufferEvent);
+        fixed (byte* p = bytes)
         {
-            int n = Math.Min(left, 1 + rng.Next(300_000));
-            cuts.Add(n);
-            left -= n;
+            for (int at = 0; at < bytes.Length;)
+            {
+                int n = Math.Min(bytes.Length - at, 1 + rng.Next(100_000));
+                Assert.Equal(0, evbuffer_add(input, p + at, (nuint)n));
+                at += n;
+            }
         }
-        int saved = NetSocket.maxPackagesPerFrame;
-        NetSocket.maxPackagesPerFrame = 300; // several frames' worth, each ending with a partial frame left
+        int savedPackets = NetSocket.maxPackagesPerFrame;
+        double savedMs = NetSocket.maxReadMillisecondsPerFrame;
+        NetSocket.maxPackagesPerFrame = packetsPerFrame;
+        NetSocket.maxReadMillisecondsPerFrame = double.PositiveInfinity;
         try
         {
-            h.Await(session.SendPiecesAsync(bytes, cuts, 0));
-            Assert.True(h.StepUntil(() => sock.Received.Count == bodies.Count));
+            sock.BeginReadBudget();
+            sock.OnRead(sock.BufferEvent);
+            if (packetsPerFrame == int.MaxValue)
+                Assert.Equal(bodies.Count, sock.Received.Count);
+            // Nothing more arrives: a pause must resume by itself on the next frames.
+            Assert.True(h.StepUntil(() => sock.Received.Count == bodies.Count), $"{sock.Received.Count} of {bodies.Count}");
         }
         finally
         {
-            NetSocket.maxPackagesPerFrame = saved;
+            NetSocket.maxPackagesPerFrame = savedPackets;
+            NetSocket.maxReadMillisecondsPerFrame = savedMs;
         }
-        Assert.True(sock.Received.Select(r => r.Frame).Distinct().Count() > 1);
         for (int i = 0; i < bodies.Count; i++)
         {
             Assert.Equal(bodies[i], sock.Received[i].Body);
