@@ -11,6 +11,16 @@ AdditionalCanvasShaderChannels = {
   Tangent = 16,
 }
 
+---@enum AnimationID
+AnimationID = {
+  die = 1,
+  idle = 2,
+  walk = 3,
+  win = 4,
+  attack = 5,
+  magic = 6,
+}
+
 ---@class AnimationName
 ---@field die string
 ---@field idle string
@@ -332,6 +342,87 @@ function Font:RequestCharacter(codePoint, size) end
 ---@param size number
 ---@return boolean
 function Font:RequestCharacters(text, size) end
+
+---@class Framework.AudioManager : Behaviour
+---@field AudioParent SceneObject
+---@field CurrentBGMValueKey string
+---@field CurrentSoundValueKey string
+---@field ForbidBGMKey string
+---@field ForbidSoundKey string
+---@field MasterBankPaths string[]
+---@field MaxAudioCount number
+---@field MaxSameAudioCount number
+---@field SoundLanguage string
+---@field Store Prefs
+---@field SweepInterval number
+---@field fxVolume number
+---@field lastBGMEvent string
+---@field musicVolume number
+---@field needFade boolean
+Framework.AudioManager = {}
+---@param eventName string
+---@return number
+function Framework.AudioManager:GetTimelinePositionByName(eventName) end
+---@param path string
+function Framework.AudioManager:LoadAudioBank(path) end
+---@return Framework.AudioManager
+function Framework.AudioManager.New() end
+function Framework.AudioManager:PauseVoice() end
+---@param eventName string
+---@param loop boolean
+---@param customVolume number
+---@param pitch number
+function Framework.AudioManager:Play(eventName, loop, customVolume, pitch) end
+---@param audioName string
+---@return boolean
+function Framework.AudioManager:Play2D(audioName) end
+---@param eventName string
+---@param loop boolean
+function Framework.AudioManager:PlayBGM(eventName, loop) end
+---@param eventName string
+---@param point Vector3
+---@param maxPlaying number
+function Framework.AudioManager:PlayBankEvent(eventName, point, maxPlaying) end
+---@param eventName string
+---@param valume number
+---@param fade boolean
+function Framework.AudioManager:PlayMultiBGM(eventName, valume, fade) end
+---@param eventName string
+---@param loop boolean
+---@param maxPlaying number
+---@param customVolume number
+---@param pitch number
+function Framework.AudioManager:PlayOneBankEvent(eventName, loop, maxPlaying, customVolume, pitch) end
+---@param audioName string
+---@param customVolume number
+---@param pitch number
+---@return boolean
+function Framework.AudioManager:PlayVoice(audioName, customVolume, pitch) end
+function Framework.AudioManager:ResetVolume() end
+function Framework.AudioManager:ResumeVoice() end
+---@param pause boolean
+function Framework.AudioManager:SetPauseAll(pause) end
+function Framework.AudioManager:StopAll() end
+function Framework.AudioManager:StopAllMutilBGM() end
+---@param eventName string
+function Framework.AudioManager:StopVoice(eventName) end
+---@param name string
+function Framework.AudioManager:UnloadAudioBank(name) end
+---@return boolean
+function Framework.AudioManager:VoiceState() end
+
+---@class Framework.AudioSettings
+---@field FilmSeenKey string
+Framework.AudioSettings = {}
+---@param key string
+---@return number
+function Framework.AudioSettings.GetInt(key) end
+---@param path string
+---@return boolean
+function Framework.AudioSettings.HasVideo(path) end
+---@param key string
+---@param value number
+function Framework.AudioSettings.SetInt(key, value) end
 
 ---@class Framework.CoroutineRequest
 ---@field KeepWaiting boolean
@@ -1131,6 +1222,279 @@ function Framework.UI.VyxRichTextParser:Parse(str) end
 ---@param ibase number
 function Framework.UI.VyxRichTextParser:ParseSingle(str, rex, ibase) end
 
+---@class GameBase.Character : GameBase.ObjectBehaviour
+---@field AttachedEffects table
+---@field CurrentAnimation string
+---@field CurrentTrack TrackPlay
+---@field DefaultHpPath string
+---@field DefaultStarPath string
+---@field IsFlipX boolean
+---@field SceneCanvasName string
+---@field TintOriginalColor Color
+---@field TopUIName string
+---@field accumulatedTime number
+---@field animationCallback function
+---@field animationEffects AnimationEffect[]
+---@field atlas SkeletonAtlas
+---@field atlasAsset SkeletonAtlas
+---@field attachments SlotRegionPair[]
+---@field frameDeltaTime number
+---@field frameskipMeshUpdate boolean
+---@field height number
+---@field inheritProperties boolean
+---@field isSetSkeAnimationRate boolean
+---@field maxFrameSkip number
+---@field meshPosition Vector3
+---@field requiresNewMesh boolean
+---@field skeletonAnimation SkeletonFigure
+---@field skeletonRenderer SkeletonRenderer
+GameBase.Character = {}
+---@param effect ICharacterEffect
+function GameBase.Character:AddEffect(effect) end
+---@param index number
+function GameBase.Character:ChangeHpSprite(index) end
+function GameBase.Character:ClearEffects() end
+function GameBase.Character:ClearPropertyBlock() end
+function GameBase.Character:Destroy() end
+function GameBase.Character:DestroyOtherGo() end
+---@param isFlipX boolean
+---@param force boolean
+function GameBase.Character:FlipMeshX(isFlipX, force) end
+---@param seconds number
+function GameBase.Character:FreezeAt(seconds) end
+---@return number
+function GameBase.Character:GetAlpha() end
+---@return number
+function GameBase.Character:GetBaseSorting() end
+---@param joint Joints
+---@return Transform
+function GameBase.Character:GetJoint(joint) end
+---@param jointName string
+---@return Transform
+function GameBase.Character:GetJoint(jointName) end
+---@return number
+function GameBase.Character:GetMaterialCount() end
+---@return Transform
+function GameBase.Character:GetMeshTransform() end
+---@return Vector3
+function GameBase.Character:GetRenderScale() end
+---@param path string
+---@return Texture
+function GameBase.Character:GetSampleTexture(path) end
+---@return SkeletonFigure
+function GameBase.Character:GetSkeletonAnimation() end
+---@return SceneObject
+function GameBase.Character:GetTopUI() end
+function GameBase.Character:HideSelf() end
+function GameBase.Character:Init() end
+---@param barPath string
+function GameBase.Character:InitSpecialBar(barPath) end
+---@param hpPath string
+function GameBase.Character:InitTopUI(hpPath) end
+---@return GameBase.Character
+function GameBase.Character.New() end
+---@param effect ICharacterEffect
+function GameBase.Character:RemoveEffect(effect) end
+---@param isReverse boolean
+function GameBase.Character:ReverseStar(isReverse) end
+---@param alpha number
+function GameBase.Character:SetAlpha(alpha) end
+---@param alpha number
+---@param time number
+function GameBase.Character:SetAlpha(alpha, time) end
+---@param ani string
+---@param isLoop boolean
+---@param force boolean
+function GameBase.Character:SetAnimate(ani, isLoop, force) end
+---@param speed number
+function GameBase.Character:SetAnimateSpeed(speed) end
+---@param percent number
+---@param atOnce boolean
+function GameBase.Character:SetHpPercent(percent, atOnce) end
+---@param scale Vector3
+function GameBase.Character:SetHpScale(scale) end
+---@param block MaterialPropertyBlock
+function GameBase.Character:SetPropertyBlock(block) end
+---@param order number
+function GameBase.Character:SetShadowSorting(order) end
+---@param process number
+function GameBase.Character:SetSpecialBarProcess(process) end
+---@param show boolean
+function GameBase.Character:SetSpecialBarShow(show) end
+---@param count number
+function GameBase.Character:SetStarCount(count) end
+---@param percent number
+function GameBase.Character:SetTimePercent(percent) end
+---@param color Color
+function GameBase.Character:SetTintColor(color) end
+---@param show boolean
+function GameBase.Character:ShowHpBar(show) end
+---@param show boolean
+function GameBase.Character:ShowShadow(show) end
+---@param show boolean
+function GameBase.Character:ShowSkeleton(show) end
+---@param show boolean
+function GameBase.Character:ShowStar(show) end
+---@param show boolean
+---@param starPath string
+function GameBase.Character:ShowStarBase(show, starPath) end
+---@param show boolean
+function GameBase.Character:ShowTimeBar(show) end
+function GameBase.Character:UpdateParts() end
+---@param sorting number
+function GameBase.Character:UpdateSortingNew(sorting) end
+function GameBase.Character:UpdateTopUI() end
+
+---@class GameBase.Emote : Behaviour
+---@field GrayMaterialPath string
+---@field defaultMaterial Material
+---@field skeletonGraphic SkeletonUIGraphic
+GameBase.Emote = {}
+---@param assetPath string
+function GameBase.Emote:LoadSkeletonDataAsset(assetPath) end
+---@return GameBase.Emote
+function GameBase.Emote.New() end
+---@param ani string
+---@param isLoop boolean
+---@param force boolean
+function GameBase.Emote:SetAnimate(ani, isLoop, force) end
+---@param speed number
+function GameBase.Emote:SetAnimateSpeed(speed) end
+---@param gray boolean
+function GameBase.Emote:SetGray(gray) end
+
+---@class GameBase.HpInfoBar : Behaviour
+---@field headBar SceneObject
+---@field progressBarHP Framework.UI.ProgressBar
+---@field progressBarTime Framework.UI.ProgressBar
+---@field spriteRendererHP SpriteRenderer
+---@field spriteRendererTime SpriteRenderer
+---@field timeBar SceneObject
+GameBase.HpInfoBar = {}
+---@param index number
+function GameBase.HpInfoBar:ChangeHpSprite(index) end
+function GameBase.HpInfoBar:Destroy() end
+---@return boolean
+function GameBase.HpInfoBar:IsShowHeadBar() end
+---@return GameBase.HpInfoBar
+function GameBase.HpInfoBar.New() end
+---@param percent number
+---@param atOnce boolean
+function GameBase.HpInfoBar:SetHpPercent(percent, atOnce) end
+---@param scale Vector3
+function GameBase.HpInfoBar:SetRootScale(scale) end
+---@param order number
+function GameBase.HpInfoBar:SetSorting(order) end
+---@param percent number
+function GameBase.HpInfoBar:SetTimePercent(percent) end
+---@param isShow boolean
+function GameBase.HpInfoBar:ShowHpBar(isShow) end
+---@param show boolean
+function GameBase.HpInfoBar:ShowTimeBar(show) end
+
+---@class GameBase.ObjectBehaviour : Behaviour
+GameBase.ObjectBehaviour = {}
+---@return number
+function GameBase.ObjectBehaviour:GetSorting() end
+---@return GameBase.ObjectBehaviour
+function GameBase.ObjectBehaviour.New() end
+---@param pos Vector3
+function GameBase.ObjectBehaviour:SetPosition(pos) end
+---@param x number
+---@param y number
+---@param z number
+function GameBase.ObjectBehaviour:SetPositionXYZ(x, y, z) end
+---@param xAngle number
+---@param yAngle number
+---@param zAngle number
+function GameBase.ObjectBehaviour:SetRotation(xAngle, yAngle, zAngle) end
+---@param scale Vector3
+function GameBase.ObjectBehaviour:SetScale(scale) end
+---@param order number
+function GameBase.ObjectBehaviour:SetSorting(order) end
+
+---@class GameBase.SceneCharacter : Behaviour
+---@field animate number
+---@field skeletonAnimation SkeletonFigure
+GameBase.SceneCharacter = {}
+---@param assetPath string
+function GameBase.SceneCharacter:LoadSkeletonDataAsset(assetPath) end
+---@return GameBase.SceneCharacter
+function GameBase.SceneCharacter.New() end
+---@param ani string
+---@param isLoop boolean
+---@param force boolean
+function GameBase.SceneCharacter:SetAnimate(ani, isLoop, force) end
+
+---@class GameBase.SpecialBar : Behaviour
+---@field iconSprite SpriteRenderer
+---@field progressBar Framework.UI.ProgressBar
+---@field progressBarSprite SpriteRenderer
+GameBase.SpecialBar = {}
+function GameBase.SpecialBar:Destroy() end
+---@return GameBase.SpecialBar
+function GameBase.SpecialBar.New() end
+---@param percent number
+---@param atOnce boolean
+function GameBase.SpecialBar:SetHpPercent(percent, atOnce) end
+---@param order number
+function GameBase.SpecialBar:SetSorting(order) end
+
+---@class GameBase.StarInfo : Behaviour
+---@field sprite SpriteRenderer
+---@field spriteChange Framework.UI.UISpriteChange
+GameBase.StarInfo = {}
+---@param index number
+function GameBase.StarInfo:ChangeSprite(index) end
+---@return GameBase.StarInfo
+function GameBase.StarInfo.New() end
+---@param order number
+function GameBase.StarInfo:SetSorting(order) end
+
+---@class GameBase.UICharacter : Behaviour
+---@field FigurePathFormat string
+---@field RenderTextureGrayMaterial string
+---@field RenderTextureMaterial string
+---@field RootPath string
+---@field UiPending number
+---@field animate number
+---@field defaultScale number
+---@field hid string
+---@field maxModelCount number
+---@field textureSizeX number
+---@field textureSizeY number
+GameBase.UICharacter = {}
+---@param callback function
+function GameBase.UICharacter:AddSkeletonGrapicCallBack(callback) end
+function GameBase.UICharacter:Clear() end
+---@param seconds number
+function GameBase.UICharacter:FreezeAt(seconds) end
+---@param resId string
+function GameBase.UICharacter:LoadResId(resId) end
+---@return GameBase.UICharacter
+function GameBase.UICharacter.New() end
+function GameBase.UICharacter:ReleaseCharacter() end
+---@param ani string
+---@param isLoop boolean
+---@param force boolean
+function GameBase.UICharacter:SetAnimate(ani, isLoop, force) end
+---@param gray boolean
+function GameBase.UICharacter:SetGray(gray) end
+---@param scale Vector3
+function GameBase.UICharacter:SetScale(scale) end
+---@return GameBase.Character
+function GameBase.UICharacter:TryGetCharacter() end
+
+---@class GameBase.UIFollowTarget : Behaviour
+---@field gameCamera Camera
+---@field recordFieldOfView number
+---@field targetTran Transform
+---@field uiCamera Camera
+GameBase.UIFollowTarget = {}
+---@return GameBase.UIFollowTarget
+function GameBase.UIFollowTarget.New() end
+function GameBase.UIFollowTarget:Place() end
+
 ---@class GlobalSettings
 ---@field AuthType number
 ---@field ExtData string
@@ -1285,6 +1649,7 @@ ImageType = {
 ---@class Input
 ---@field AnyKey boolean
 ---@field AnyKeyDown boolean
+---@field ButtonEdges ButtonEdge[]
 ---@field Current Input
 ---@field InputString string
 ---@field MouseAsTouch boolean
@@ -1387,6 +1752,19 @@ InputLineType = {
   SingleLine = 0,
   MultiLineSubmit = 1,
   MultiLineNewline = 2,
+}
+
+---@enum Joints
+Joints = {
+  none = 0,
+  gua_buff = 1,
+  gua_head = 2,
+  gua_hp = 3,
+  gua_spine = 4,
+  gua_root = 5,
+  gua_center = 6,
+  gua_hand_l = 7,
+  gua_hand_r = 8,
 }
 
 ---@enum KeyCode
@@ -1569,7 +1947,7 @@ function LayoutUtility.GetPreferredWidth(rect) end
 ---@field KeptRootNames string[]
 ---@field LowMemoryReleaseInterval number
 ---@field TweenRootName string
----@field audioManager AudioManager
+---@field audioManager Framework.AudioManager
 ---@field csConfirm CSConfirm
 ---@field inputManager InputManager
 ---@field languageManager Framework.LanguageManager
@@ -2808,14 +3186,32 @@ VerticalWrapMode = {
   Overflow = 1,
 }
 
+---@class VideoPlay : Behaviour
+---@field ResumeDelay number
+---@field endCallBack function
+---@field errorCallBack function
+---@field isPause boolean
+---@field prepareCallBack function
+VideoPlay = {}
+---@return VideoPlay
+function VideoPlay.New() end
+---@param camera Camera
+---@param path string
+function VideoPlay:PlayByCamera(camera, path) end
+---@param path string
+function VideoPlay:PlayByTexture(path) end
+function VideoPlay:UnLoadVideoClip() end
+
 -- Handles without script members (passed through as they are).
+---@class AnimationEffect
 ---@class AssetBundle
 ---@class AssetBundleRequest
----@class AudioManager
+---@class ButtonEdge
 ---@class CSConfirm
 ---@class CanvasRenderer
 ---@class CharacterInfo
 ---@class ColorBlock
+---@class ICharacterEffect
 ---@class IEnumerator
 ---@class IInputSource
 ---@class InputManager
@@ -2827,14 +3223,21 @@ VerticalWrapMode = {
 ---@class Matrix4x4
 ---@class NetPackage
 ---@class NetProtocol
+---@class Prefs
 ---@class PushManager
 ---@class RaycastResult
 ---@class RectInt
 ---@class Regex
 ---@class Routine
 ---@class Shader
+---@class SkeletonAtlas
+---@class SkeletonFigure
+---@class SkeletonRenderer
+---@class SkeletonUIGraphic
+---@class SlotRegionPair
 ---@class TemplateNode
 ---@class Touch
+---@class TrackPlay
 ---@class Type
 ---@class VSDKManager
 ---@class VertexHelper

@@ -6,8 +6,13 @@ VYX_APT_PACKAGES=(
   fonts-dejavu-core                     # built-in default font
   fonts-droid-fallback                  # CJK fallback font
   xvfb xauth                            # window tests without a display
+  libx11-6 libxi6                       # the window's mouse button events (X Input 2)
+  xdotool                               # real clicks in window tests
   gcc libc6-dev                         # native call trampoline for Lua
   curl                                  # download benchmark reference
+  python3 ffmpeg                        # content build: synthesised sounds, the opening film
+  libavformat59 libavcodec59 libswscale6 libswresample4   # video decoding
+  libavformat-dev libavcodec-dev libswscale-dev libswresample-dev libavutil-dev   # the video glue's headers
 )
 
 vyx_missing_packages() {

@@ -5,6 +5,9 @@ public sealed class AppOptions
 {
     public bool Headless { get; init; }
     public int? Frames { get; init; }
+
+    /// <summary>Quit after this many seconds of real time (--seconds).</summary>
+    public double? Seconds { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? DataDir { get; init; }
     public string? CacheDir { get; init; }
@@ -27,6 +30,7 @@ public sealed class AppOptions
 
           --headless          run without a window (software drawing, no display needed)
           --frames N          quit after N frames
+          --seconds S         quit after S seconds of real time (headless runs are then paced at 60 fps)
           --screenshot PATH   write a PNG of the last frame to PATH
           --data-dir DIR      persistent data folder (preferences, downloads)
           --cache-dir DIR     temporary cache folder
@@ -50,6 +54,7 @@ public sealed class AppOptions
         error = null;
         bool headless = false, verbose = false, help = false;
         int? frames = null;
+        double? seconds = null;
         string? shot = null, data = null, cache = null, packaged = null, remote = null;
         Framework.SystemLanguage? language = null;
         var scriptArgs = new List<KeyValuePair<string, string>>();
@@ -77,6 +82,18 @@ public sealed class AppOptions
                         return null;
                     }
                     frames = n;
+                    break;
+                }
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (v is null || !double.TryParse(v, System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out double s)
+                        || !(s > 0 && s <= 86400))
+                    {
+                        error = "--seconds needs a positive number of seconds (at most 86400)";
+                        return null;
+                    }
+                    seconds = s;
                     break;
                 }
                 case "--screenshot": if ((shot = NonEmpty(Value())) is null) return Missing(a, out error); break;
@@ -127,6 +144,7 @@ public sealed class AppOptions
         {
             Headless = headless,
             Frames = frames,
+            Seconds = seconds,
             ScreenshotPath = shot,
             DataDir = data,
             CacheDir = cache,

@@ -96,12 +96,21 @@ public sealed class BootErrorScreen : Behaviour
         caption.Alignment = TextAnchor.MiddleCenter;
         Stretch(caption.SceneObject);
 
-        var hint = Label(root, "Hint", "The log has every detail of the failure.", 18, new Color32(128, 136, 170, 255), null);
+        var hint = Label(root, "Hint", HintText(AppRunner.LogPath), 18, new Color32(128, 136, 170, 255), null);
         hint.Alignment = TextAnchor.MiddleLeft;
         Place(hint.SceneObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(310, 40), new Vector2(-374, 56));
 
         root.SetActive(true);
         return screen;
+    }
+
+    /// <summary>Where the details are: the log file (home shortened to ~), else the console.</summary>
+    internal static string HintText(string? logPath)
+    {
+        if (logPath is null) return "The console log has every detail of the failure.";
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && logPath.StartsWith(home + "/", StringComparison.Ordinal)) logPath = "~" + logPath[home.Length..];
+        return "Every detail of the failure is in the log: " + logPath;
     }
 
     private static SceneObject Panel(SceneObject parent, string name, Color32 color)

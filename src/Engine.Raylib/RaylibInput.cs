@@ -8,19 +8,60 @@ namespace VyxShell.Engine.Raylib;
 /// Reads the window's mouse, keyboard and typed characters each frame. The mouse is reported as the
 /// mouse (the engine's <see cref="Input"/> turns the left button into finger 0); real touch points are
 /// not read on the desktop, where Raylib only mirrors the mouse as touch 0.
+/// Raylib keeps only the buttons' state at its once-a-frame poll, which loses a click whose press and
+/// release fall between two polls. On X11 the buttons therefore come from the window's own X input
+/// events (<see cref="X11ButtonEvents"/>), every press and release in order with its position; Raylib's
+/// state is the fallback elsewhere, and corrects the X state should the two disagree for a few frames.
+/// Keys come from Raylib's state plus its queue of presses, so a key tapped between two polls is seen too.
 /// </summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (KeyCode Code, KeyboardKey Key)[] Map = BuildMap();
+    private static readonly Dictionary<KeyboardKey, KeyCode> ToCode = Map.ToDictionary(m => m.Key, m => m.Code);
+    private static readonly RlMouse[] Buttons = [RlMouse.Left, RlMouse.Right, RlMouse.Middle];
+    private const int DisagreeFrames = 3;
+
+    private readonly X11ButtonEvents? _x11;
+    private readonly List<X11ButtonEvents.Edge> _x11Edges = new(8);
+    private readonly int[] _disagree = new int[3];
+    private int _held;
+
+    public RaylibInput()
+    {
+    }
+
+    /// <summary>Reads the buttons from the X input events of the window when it can.</summary>
+    public RaylibInput(bool x11Events)
+    {
+        if (!x11Events) return;
+        _x11 = X11ButtonEvents.TryOpen(out var reason);
+        ButtonSource = _x11 is null ? $"raylib state ({reason})" : "X input events";
+    }
+
+    /// <summary>Where the mouse buttons come from (for the log).</summary>
+    public string ButtonSource { get; private set; } = "raylib state";
 
     public void Poll(InputFrame frame)
     {
         foreach (var (code, key) in Map) frame.SetKey(code, Raylib_cs.Raylib.IsKeyDown(key));
+        // Raylib queues every key press of the poll: one that is up again was tapped quicker than a frame.
+        for (int n = 0; n < 16; n++)
+        {
+            var pressed = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed();
+            if (pressed == KeyboardKey.Null) break;
+            if (ToCode.TryGetValue(pressed, out var code)) frame.TapKey(code);
+        }
+        int height = Raylib_cs.Raylib.GetRenderHeight();
         var p = Raylib_cs.Raylib.GetMousePosition();
-        frame.MousePosition = new Vector2(p.X, Raylib_cs.Raylib.GetRenderHeight() - p.Y);
-        frame.SetMouseButton(MouseButton.Left, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Left));
-        frame.SetMouseButton(MouseButton.Right, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Right));
-        frame.SetMouseButton(MouseButton.Middle, Raylib_cs.Raylib.IsMouseButtonDown(RlMouse.Middle));
+        frame.MousePosition = new Vector2(p.X, height - p.Y);
+        if (_x11 is null)
+        {
+            for (int b = 0; b < Buttons.Length; b++) frame.SetMouseButton((MouseButton)b, Raylib_cs.Raylib.IsMouseButtonDown(Buttons[b]));
+        }
+        else
+        {
+            PollX11(frame, height);
+        }
         frame.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
         for (int n = 0; n < 64; n++)
         {
@@ -37,6 +78,41 @@ public sealed class RaylibInput : IInputSource
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.AddTyped('\b');
         if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter)) frame.AddTyped('\n');
     }
+
+    private void PollX11(InputFrame frame, int height)
+    {
+        _x11Edges.Clear();
+        _x11!.Drain(_x11Edges);
+        int seen = 0;
+        foreach (var e in _x11Edges)
+        {
+            // X numbers the buttons 1 left, 2 middle, 3 right; 4 and up are the wheel.
+            MouseButton? button = e.Button switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, 3 => MouseButton.Right, _ => null };
+            if (button is not { } b) continue;
+            int bit = 1 << (int)b;
+            seen |= bit;
+            _held = e.Down ? _held | bit : _held & ~bit;
+            frame.AddButtonEdge(b, e.Down, new Vector2(e.Position.X, height - e.Position.Y));
+        }
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            int bit = 1 << b;
+            bool raylib = Raylib_cs.Raylib.IsMouseButtonDown(Buttons[b]);
+            if ((seen & bit) != 0 || raylib == ((_held & bit) != 0))
+            {
+                _disagree[b] = 0;
+                continue;
+            }
+            // A release the X connection missed (a grab elsewhere): follow Raylib after a few frames.
+            if (++_disagree[b] < DisagreeFrames) continue;
+            _disagree[b] = 0;
+            _held = raylib ? _held | bit : _held & ~bit;
+            frame.AddButtonEdge((MouseButton)b, raylib, frame.MousePosition);
+        }
+        frame.MouseButtons = _held;
+    }
+
+    public void Dispose() => _x11?.Dispose();
 
     private static (KeyCode, KeyboardKey)[] BuildMap()
     {

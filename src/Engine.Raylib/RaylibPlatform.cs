@@ -18,7 +18,8 @@ public sealed class RaylibPlatform : IDisposable
     private RaylibPlatform(RaylibBackend backend)
     {
         Backend = backend;
-        Input = new RaylibInput();
+        Input = new RaylibInput(x11Events: true);
+        Log.Info($"Mouse buttons from {Input.ButtonSource}.");
         _open = true;
     }
 
@@ -83,6 +84,7 @@ public sealed class RaylibPlatform : IDisposable
     {
         if (!_open) return;
         _open = false;
+        Input.Dispose();
         Backend.Dispose();
         Raylib_cs.Raylib.CloseWindow();
     }

@@ -18,6 +18,10 @@ public class AppFlagsTests
     [InlineData("--window-size", "1024")]
     [InlineData("--window-size", "100x100")]
     [InlineData("--window-size", "1024x-768")]
+    [InlineData("--seconds", "0")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "abc")]
+    [InlineData("--seconds")]
     public void Bad_arguments_exit_2_with_the_usage(params string[] args)
     {
         var r = AppProcess.Run(args);
@@ -30,7 +34,7 @@ public class AppFlagsTests
     {
         var r = AppProcess.Run("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var flag in new[] { "--headless", "--frames", "--screenshot", "--data-dir", "--cache-dir", "--packaged-dir", "--verbose",
+        foreach (var flag in new[] { "--headless", "--frames", "--seconds", "--screenshot", "--data-dir", "--cache-dir", "--packaged-dir", "--verbose",
                      "--language", "--script-arg", "--window-size" })
             Assert.Contains(flag, r.Stdout);
     }
@@ -53,6 +57,50 @@ public class AppFlagsTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("empty", "is empty")]
+    [InlineData("file", "is a file")]
+    public void A_packaged_folder_that_cannot_hold_content_is_refused_before_the_boot(string kind, string expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("vyx-packaged-").FullName;
+        try
+        {
+            var packaged = Path.Combine(dir, "packaged");
+            if (kind == "empty") Directory.CreateDirectory(packaged);
+            if (kind == "file") File.WriteAllText(packaged, "not a folder");
+            var r = AppProcess.Run("--headless", "--frames", "3", "--packaged-dir", packaged, "--data-dir", Path.Combine(dir, "d"));
+            Assert.Equal(2, r.ExitCode);
+            Assert.Contains($"--packaged-dir '{packaged}' {expected}", r.Stderr);
+            Assert.DoesNotContain("Ran ", r.Stdout);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Seconds_run_headless_frames_in_real_time_and_capture_only_the_saved_frame()
+    {
+        using var demo = new DemoContent();
+        var shot = Path.Combine(demo.Root, "seconds.png");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var r = AppProcess.Run(["--headless", "--seconds", "5", "--verbose", "--screenshot", shot, .. demo.Folders]);
+        clock.Stop();
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(5), $"the run ended after {clock.Elapsed}");
+        var ran = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"Ran (\d+) frames \(headless\) in ([\d.]+) s");
+        Assert.True(ran.Success, r.Stdout);
+        Assert.True(double.Parse(ran.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5);
+        // Paced at 60 fps after a boot of about 2 s; drawing every frame in software (about 5 fps) would give about 15.
+        Assert.True(int.Parse(ran.Groups[1].Value) >= 60, ran.Value);
+        var tex = VyxShell.Engine.Texture2D.Decode(File.ReadAllBytes(shot))!;
+        Assert.Equal((1334, 750), (tex.Width, tex.Height));
+        var middle = tex.GetPixel32(667, 375);
+        Assert.True(middle.R + middle.G + middle.B > 30, $"the title screen was drawn: {middle}");
     }
 
     [Fact]

@@ -19,8 +19,12 @@ public sealed class BootErrorScreenTests
         }, new ContentBuildOptions { CompileScripts = false }); // the builder refuses broken scripts; content built elsewhere may not
         var shot = Path.Combine(demo.Root, "error.png");
         var r = AppProcess.Run(["--headless", "--frames", "20", "--screenshot", shot, .. demo.Folders]);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
+        Assert.True(r.ExitCode == 3, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains(expected, r.Stderr); // the error line is in the log, filter or not
+        var logFile = Path.Combine(demo.Root, "data", "logs", "vyxshell.log");
+        Assert.Contains($"the boot failed: ", r.Stderr);
+        Assert.Contains($"(the log is {logFile})", r.Stderr);
+        Assert.Contains(expected, File.ReadAllText(logFile));
         var tex = Texture2D.Decode(File.ReadAllBytes(shot))!;
         var corner = tex.GetPixel32(20, 300);
         Assert.True(corner.R < 30 && corner.G < 30 && corner.B < 50, $"error screen background: {corner}");

@@ -27,7 +27,7 @@ public sealed class RemoteConfigFlagTests : IDisposable
         File.WriteAllText(file, """{"autoUpdate": "false", "resource_ip": "http://127.0.0.1:9/marker", "resource_type": "demo", "platform": "linux"}""");
         var r = AppProcess.Run("--headless", "--frames", "5", "--verbose", "--data-dir", Path.Combine(_dir, "d"),
             "--cache-dir", Path.Combine(_dir, "c"), "--remote-config", file);
-        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(3, r.ExitCode); // no packaged content: the boot reads the configuration, then stops at the scripts
         Assert.Contains("RemoteConfig加载成功:{\"autoUpdate\": \"false\", \"resource_ip\": \"http://127.0.0.1:9/marker\"", r.Stdout);
     }
 }

@@ -1,8 +1,9 @@
 -- Demo content: the title screen of a hero-battle game, then a login screen and the lobby, in English,
 -- Vietnamese or Simplified Chinese. The shell runs this file from the script bundle and then calls the
 -- global Main. Launch arguments (Tool.GetLaunchArg): start=login or start=lobby skip ahead, name=...
--- names the player, still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
--- glyphcheck=1 logs whether the lobby's fonts hold every character it shows.
+-- names the player, start=gallery opens the hero gallery, still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
+-- glyphcheck=1 logs whether the lobby's fonts hold every character it shows, popup=settings opens the
+-- sound settings, film=1 plays the opening film before the title (once per install).
 local util = require "game.util"
 local backdrop = require "game.backdrop"
 local heroes = require "game.heroes"
@@ -13,6 +14,7 @@ local i18n = require "game.i18n"
 local login = require "game.login"
 local lobby = require "game.lobby"
 local chat = require "game.chat"
+local film = require "game.film"
 
 local screen = {}
 local LOGIN_DELAY = 0.7 -- the cards' cheer plays before the login screen comes
@@ -36,6 +38,7 @@ local function openLogin()
 end
 
 local function update(_, dt)
+  film.update()
   if not screen.still then screen.time = screen.time + dt end
   backdrop.update(screen.time, dt)
   if screen.name == "title" then
@@ -49,6 +52,8 @@ local function update(_, dt)
     end
   elseif screen.name == "lobby" then
     lobby.update(screen.still and 0 or dt)
+  elseif screen.name == "gallery" then
+    require("game.gallery").update(screen.still and 0 or dt)
   end
   if screen.sparks and not screen.still then sparks.update(screen.time, dt) end
   -- F5 throws the game away and boots it again (a developer's reload; the error overlay may have started one)
@@ -68,6 +73,9 @@ function Main()
   local start = Tool.GetLaunchArg("start")
   if start == "lobby" then
     openLobby(Tool.GetLaunchArg("name") or "Player")
+  elseif start == "gallery" then
+    screen.name = "gallery"
+    require("game.gallery").open()
   elseif start == "login" then
     if not screen.still then
       sparks.open(camera)
@@ -75,14 +83,19 @@ function Main()
     end
     openLogin()
   else
-    screen.name = "title"
-    heroes.open()
-    sparks.open(camera)
-    screen.sparks = true
-    titleui.open(function()
-      heroes.cheer()
-      screen.loginAt = screen.loginAt or screen.time + LOGIN_DELAY
-    end)
+    local function openTitle()
+      screen.name = "title"
+      require("game.sound").lobbyMusic()
+      heroes.open()
+      sparks.open(camera)
+      screen.sparks = true
+      titleui.open(function()
+        heroes.cheer()
+        screen.loginAt = screen.loginAt or screen.time + LOGIN_DELAY
+      end)
+    end
+    -- the opening film comes first, once per install (film=1)
+    if film.wanted() then film.play(openTitle) else openTitle() end
   end
 end
 

@@ -16,6 +16,8 @@ public sealed class AppInfo
     private static readonly object CurrentGate = new();
 
     private Reachability? reachability;
+    private Reachability probed;
+    private long probedAt;
     private string? deviceModel;
     private string? deviceId;
 
@@ -62,10 +64,25 @@ public sealed class AppInfo
 
     public RuntimePlatform Platform { get; set; }
 
-    /// <summary>Assigned value, else a network interface other than loopback being up means local area network.</summary>
+    /// <summary>
+    /// Assigned value, else on Linux the kind of the default route's interface (<see cref="NetworkRoute"/>,
+    /// read again at most once a second), elsewhere a network interface other than loopback being up
+    /// means local area network.
+    /// </summary>
     public Reachability InternetReachability
     {
-        get => reachability ?? (NetworkUp() ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable);
+        get
+        {
+            if (reachability is { } fixedValue) return fixedValue;
+            long now = Environment.TickCount64;
+            if (probedAt == 0 || now - probedAt >= 1000)
+            {
+                probed = OperatingSystem.IsLinux() ? new NetworkRoute().Read()
+                    : NetworkUp() ? Reachability.ReachableViaLocalAreaNetwork : Reachability.NotReachable;
+                probedAt = now;
+            }
+            return probed;
+        }
         set => reachability = value;
     }
 

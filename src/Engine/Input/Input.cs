@@ -6,7 +6,11 @@ namespace VyxShell.Engine;
 /// <summary>
 /// Per-world input state for the current frame: mouse, keyboard (held, pressed this frame, released
 /// this frame, typed text) and touches. Updated once per frame in the world's input phase from an
-/// <see cref="IInputSource"/>. Without real touches the left mouse button acts as finger 0.
+/// <see cref="IInputSource"/>. Mouse buttons also keep the order of what happened:
+/// <see cref="ButtonEdges"/> lists this frame's presses and releases with their positions, so a click
+/// whose press and release both fell within one frame is seen (pressed and released this frame).
+/// Without real touches the left mouse button acts as finger 0; such a quick click touches for one
+/// frame at the press position and ends in the next.
 /// </summary>
 public sealed class Input
 {
@@ -15,8 +19,11 @@ public sealed class Input
     private readonly InputFrame _frame = new();
     private readonly bool[] _prevKeys = new bool[(int)KeyCode.Count];
     private readonly bool[] _keys = new bool[(int)KeyCode.Count];
-    private int _prevButtons;
+    private readonly bool[] _tapped = new bool[(int)KeyCode.Count];
     private int _buttons;
+    private int _pressed;
+    private int _released;
+    private readonly List<ButtonEdge> _edges = new(8);
     private readonly List<Touch> _touches = new(4);
     private readonly Dictionary<int, Vector2> _lastFingers = new();
     private readonly Dictionary<int, Vector2> _nowFingers = new();
@@ -52,11 +59,13 @@ public sealed class Input
     {
         Array.Copy(_keys, _prevKeys, _keys.Length);
         Array.Copy(f.Keys, _keys, _keys.Length);
-        _prevButtons = _buttons;
+        Array.Copy(f.Tapped, _tapped, _tapped.Length);
+        int before = _buttons;
         _buttons = f.MouseButtons;
         MouseDelta = f.MousePosition - MousePosition;
         MousePosition = f.MousePosition;
         MouseScrollDelta = f.ScrollDelta;
+        ApplyEdges(f, before);
 
         if (_typed.Length < f.Typed.Count) _typed = new char[Math.Max(f.Typed.Count, _typed.Length * 2)];
         f.Typed.CopyTo(_typed);
@@ -68,8 +77,56 @@ public sealed class Input
         foreach (var (id, pos) in f.Fingers) _nowFingers[id] = pos;
         TouchesFromMouse = f.Fingers.Count == 0 && !_hadRealFingers;
         _hadRealFingers = f.Fingers.Count != 0;
-        if (f.Fingers.Count == 0 && MouseAsTouch && (_buttons & 1) != 0) _nowFingers[0] = MousePosition;
+        if (f.Fingers.Count == 0 && MouseAsTouch)
+        {
+            if ((_buttons & 1) != 0) _nowFingers[0] = MousePosition;
+            else if (LeftPressAt(out var at)) _nowFingers[0] = at; // pressed and released within the frame
+        }
         UpdateTouches();
+    }
+
+    /// <summary>This frame's presses and releases: the source's own, else the changes of the held state.</summary>
+    private void ApplyEdges(InputFrame f, int before)
+    {
+        _edges.Clear();
+        _pressed = 0;
+        _released = 0;
+        if (f.Edges.Count > 0)
+        {
+            foreach (var e in f.Edges)
+            {
+                _edges.Add(e);
+                int bit = 1 << (int)e.Button;
+                if (e.Down) _pressed |= bit;
+                else _released |= bit;
+            }
+        }
+        else
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                int bit = 1 << b;
+                if (((before ^ _buttons) & bit) == 0) continue;
+                bool down = (_buttons & bit) != 0;
+                _edges.Add(new ButtonEdge((MouseButton)b, down, MousePosition));
+                if (down) _pressed |= bit;
+                else _released |= bit;
+            }
+        }
+    }
+
+    private bool LeftPressAt(out Vector2 position)
+    {
+        for (int i = _edges.Count - 1; i >= 0; i--)
+        {
+            if (_edges[i].Button == MouseButton.Left && _edges[i].Down)
+            {
+                position = _edges[i].Position;
+                return true;
+            }
+        }
+        position = default;
+        return false;
     }
 
     private void UpdateTouches()
@@ -92,8 +149,10 @@ public sealed class Input
     }
 
     public bool GetKey(KeyCode key) => InRange(key) && _keys[(int)key];
-    public bool GetKeyDown(KeyCode key) => InRange(key) && _keys[(int)key] && !_prevKeys[(int)key];
-    public bool GetKeyUp(KeyCode key) => InRange(key) && !_keys[(int)key] && _prevKeys[(int)key];
+    /// <summary>The key went down this frame (also a tap that was already released: see <see cref="InputFrame.TapKey"/>).</summary>
+    public bool GetKeyDown(KeyCode key) => InRange(key) && ((_keys[(int)key] && !_prevKeys[(int)key]) || _tapped[(int)key]);
+
+    public bool GetKeyUp(KeyCode key) => InRange(key) && ((!_keys[(int)key] && _prevKeys[(int)key]) || _tapped[(int)key]);
 
     public bool AnyKey
     {
@@ -109,8 +168,8 @@ public sealed class Input
     {
         get
         {
-            if ((_buttons & ~_prevButtons) != 0) return true;
-            for (int i = 0; i < _keys.Length; i++) if (_keys[i] && !_prevKeys[i]) return true;
+            if (_pressed != 0) return true;
+            for (int i = 0; i < _keys.Length; i++) if ((_keys[i] && !_prevKeys[i]) || _tapped[i]) return true;
             return false;
         }
     }
@@ -119,8 +178,14 @@ public sealed class Input
     public string InputString => _typedString;
 
     public bool GetMouseButton(int button) => (uint)button < 3 && (_buttons & (1 << button)) != 0;
-    public bool GetMouseButtonDown(int button) => (uint)button < 3 && (_buttons & ~_prevButtons & (1 << button)) != 0;
-    public bool GetMouseButtonUp(int button) => (uint)button < 3 && (~_buttons & _prevButtons & (1 << button)) != 0;
+    /// <summary>The button went down this frame (it may be up again by now: see <see cref="ButtonEdges"/>).</summary>
+    public bool GetMouseButtonDown(int button) => (uint)button < 3 && (_pressed & (1 << button)) != 0;
+
+    /// <summary>The button went up this frame.</summary>
+    public bool GetMouseButtonUp(int button) => (uint)button < 3 && (_released & (1 << button)) != 0;
+
+    /// <summary>This frame's button presses and releases in the order they happened, with their positions.</summary>
+    public IReadOnlyList<ButtonEdge> ButtonEdges => _edges;
 
     public int TouchCount => _touches.Count;
 

@@ -4,8 +4,8 @@ namespace DeviceConnector;
 
 /// <summary>
 /// Platform-neutral device facts: battery level, free storage, kind of network, Unix time.
-/// The base form answers for a desktop (battery 100, unlimited storage); platform forms override
-/// what their platform can answer. <see cref="m_Instance"/> may be assigned to substitute a form.
+/// The base form answers when nothing can be read (battery 100, unlimited storage); platform forms
+/// (<see cref="LinuxDevice"/>, <see cref="AndroidDevice"/>) override what their platform can answer. <see cref="m_Instance"/> may be assigned to substitute a form.
 /// </summary>
 public class Device
 {
@@ -21,6 +21,7 @@ public class Device
     {
         RuntimePlatform.Android => new AndroidDevice(),
         RuntimePlatform.IPhonePlayer => new IPhoneDevice(),
+        RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor => new LinuxDevice(),
         _ => new Device(),
     };
 

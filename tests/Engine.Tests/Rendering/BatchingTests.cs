@@ -1,7 +1,12 @@
 using System.Numerics;
+using VyxShell.Engine.Tests.UI;
 
 namespace VyxShell.Engine.Tests.Rendering;
 
+// Alone, like the UI allocation checks: a collection started by other tests' allocations pauses every
+// thread, retires the measuring thread's allocation context, and its unused rest (up to 8 KB) then
+// counts as allocated by this thread although nothing was.
+[Collection(UiAllocationCollection.Name)]
 public class BatchingTests
 {
     private static (RenderFixture F, Texture2D Shared) Setup()
@@ -157,9 +162,14 @@ public class BatchingTests
         var cam2 = f.AddCamera("second", depth: 1);
         cam2.ClearFlags = CameraClearFlags.Depth;
         for (int i = 0; i < 5; i++) f.System.RenderFrame(f.World);
+        // A background collection still running from the parallel tests would pause the frames as well:
+        // a blocking one waits for it to end, and nothing allocates enough to start another.
+        GC.Collect();
+        var pauses = GC.GetTotalPauseDuration();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) f.System.RenderFrame(f.World);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(GC.GetTotalPauseDuration() == pauses, "a collection paused the measured frames, so the count is not this thread's");
         Assert.Equal(0, allocated);
         Assert.True(f.Backend.Draws.Count > 2);
     }

@@ -28,10 +28,14 @@ public class InputTests
         Step(_ => { });
         Step(f => { f.SetKey(KeyCode.A, false); f.SetMouseButton(MouseButton.Right, false); });
         Step(_ => { });
+        Step(f => f.TapKey(KeyCode.A)); // down and up again between two polls
+        Step(_ => { });
         Assert.Equal([
             "True/True/False True/True/False",
             "True/False/False True/False/False",
             "False/False/True False/False/True",
+            "False/False/False False/False/False",
+            "False/True/True False/False/False",
             "False/False/False False/False/False",
         ], seen);
     }
@@ -72,6 +76,41 @@ public class InputTests
         Step(f => { f.AddFinger(4, new Vector2(5, 7)); });
         Assert.Equal(["0:Began", "0:Stationary", "0:Moved", "0:Ended", "", "3:Began,4:Began", "4:Moved,3:Ended"], phases);
         Assert.Equal(new Vector2(0, 1), input.GetTouch(0).DeltaPosition);
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_are_both_seen()
+    {
+        using var world = new World();
+        var src = new Script();
+        var input = InputPhase.Attach(world, src);
+        var seen = new List<string>();
+        void Step(Action<InputFrame> f)
+        {
+            src.Next = f;
+            world.Step(0.016f);
+            var touches = string.Join(",", Enumerable.Range(0, input.TouchCount).Select(i => input.GetTouch(i)).Select(t => $"{t.Phase}@{t.Position.X}"));
+            var edges = string.Join(",", input.ButtonEdges.Select(e => $"{e.Button}{(e.Down ? "+" : "-")}@{e.Position.X}"));
+            seen.Add($"{input.GetMouseButton(0)}/{input.GetMouseButtonDown(0)}/{input.GetMouseButtonUp(0)} [{edges}] {touches}");
+        }
+        // the device saw the left button go down at x=10 and up at x=12, and the pointer is at 20 by now
+        Step(f =>
+        {
+            f.MousePosition = new Vector2(20, 5);
+            f.AddButtonEdge(MouseButton.Left, true, new Vector2(10, 5));
+            f.AddButtonEdge(MouseButton.Left, false, new Vector2(12, 5));
+        });
+        Step(f => f.MousePosition = new Vector2(20, 5));
+        // a source without edges: the changes of the held state become edges at the pointer
+        Step(f => { f.MousePosition = new Vector2(30, 5); f.SetMouseButton(MouseButton.Left, true); });
+        Step(f => { f.MousePosition = new Vector2(30, 5); f.SetMouseButton(MouseButton.Left, true); });
+        Assert.Equal([
+            "False/True/True [Left+@10,Left-@12] Began@10",
+            "False/False/False [] Ended@10",
+            "True/True/False [Left+@30] Began@30",
+            "True/False/False [] Stationary@30",
+        ], seen);
+        Assert.True(input.AnyKey);
     }
 
     [Fact]

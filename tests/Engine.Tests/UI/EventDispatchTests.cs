@@ -47,6 +47,12 @@ public class EventDispatchTests
         // released outside the button: up, no click; leaving sends exits up to the common ancestor
         { "all", "all", true, "press-leave", "Button:enter Panel:enter Button:down Button:up Button:exit Panel:exit" },
         { "all", "all", true, "hover-out", "Button:enter Panel:enter Button:exit" },
+        // presses and releases quicker than a frame, handled in order where they happened
+        { "all", "all", true, "quick-click", "Button:enter Panel:enter Button:down Button:up Button:click" },
+        { "all", "all", true, "two-quick-clicks", "Button:enter Panel:enter Button:down Button:up Button:click Button:down Button:up Button:click" },
+        { "all", "all", true, "quick-click-then-away", "Button:enter Panel:enter Button:down Button:up Button:click Button:exit Panel:exit" },
+        // clicked outside between two frames that find the pointer on the button: no click, the pointer was away
+        { "all", "all", true, "quick-click-elsewhere", "Button:enter Panel:enter Button:exit Panel:exit Button:enter Panel:enter" },
     };
 
     [Theory]
@@ -70,6 +76,20 @@ public class EventDispatchTests
             case "hover-out":
                 f.MoveTo(15, 15); // still in the panel
                 break;
+            case "quick-click" or "two-quick-clicks" or "quick-click-then-away" or "quick-click-elsewhere":
+            {
+                var at = new Vector2(gesture == "quick-click-elsewhere" ? 150 : 40, 40);
+                int clicks = gesture == "two-quick-clicks" ? 2 : 1;
+                for (int i = 0; i < clicks; i++)
+                {
+                    f.Input.Edges.Add(new ButtonEdge(MouseButton.Left, true, at));
+                    f.Input.Edges.Add(new ButtonEdge(MouseButton.Left, false, at));
+                }
+                f.Input.Mouse = gesture == "quick-click-then-away" ? new Vector2(150, 50) : new Vector2(40, 40);
+                f.Input.Buttons = 0;
+                f.Frame();
+                break;
+            }
         }
         Assert.Equal(expected, string.Join(' ', log));
     }

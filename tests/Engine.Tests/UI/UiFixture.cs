@@ -11,6 +11,8 @@ internal sealed class ScriptedInput : IInputSource
     public Vector2 Scroll;
     public string Typed = "";
     public readonly List<(int Id, Vector2 Position)> Fingers = new();
+    /// <summary>Button edges the device saw since the last poll (read once, like typed text).</summary>
+    public readonly List<ButtonEdge> Edges = new();
 
     public void SetKey(KeyCode k, bool down) => _keys[(int)k] = down;
 
@@ -22,6 +24,8 @@ internal sealed class ScriptedInput : IInputSource
         for (int k = 1; k < _keys.Length; k++) frame.SetKey((KeyCode)k, _keys[k]);
         foreach (char c in Typed) frame.AddTyped(c);
         foreach (var (id, p) in Fingers) frame.AddFinger(id, p);
+        foreach (var e in Edges) frame.AddButtonEdge(e.Button, e.Down, e.Position);
+        Edges.Clear();
         Typed = "";
         Scroll = default;
     }

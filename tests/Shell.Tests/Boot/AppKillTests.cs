@@ -58,9 +58,12 @@ public sealed partial class AppKillTests : IDisposable
         _kit.Server.Throttle = null;
         using var last = AppRun.Start(_kit, _config);
         last.WaitFor("StartGame");
-        last.Terminate();
+        last.Terminate(NoScriptsExit);
         AssertInstalledOnDisk();
     }
+
+    /// <summary>The kit's content has no scripts: a run past "StartGame" ends with its boot stopped there (exit 3).</summary>
+    const int NoScriptsExit = 3;
 
     [Fact]
     public void Terminated_the_App_keeps_partial_downloads_and_the_next_start_resumes_them()
@@ -94,7 +97,7 @@ public sealed partial class AppKillTests : IDisposable
         using (var again = AppRun.Start(_kit, _config))
         {
             again.WaitFor("StartGame");
-            again.Terminate();
+            again.Terminate(NoScriptsExit);
         }
         AssertInstalledOnDisk();
         foreach (var (key, length) in kept)
@@ -157,13 +160,13 @@ public sealed partial class AppKillTests : IDisposable
             }
         }
 
-        /// <summary>SIGTERM, then the App must quit normally.</summary>
-        public void Terminate()
+        /// <summary>SIGTERM, then the App must quit normally (with <paramref name="exitCode"/>).</summary>
+        public void Terminate(int exitCode = 0)
         {
             Assert.Equal(0, kill(Process.Id, 15));
             Assert.True(Process.WaitForExit(Bound), "the App did not quit on SIGTERM");
             Process.WaitForExit();
-            Assert.Equal(0, Process.ExitCode);
+            Assert.Equal(exitCode, Process.ExitCode);
         }
 
         static string AppDll()

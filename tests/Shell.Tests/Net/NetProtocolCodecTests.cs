@@ -239,7 +239,7 @@ public sealed class NetProtocolCodecTests : IDisposable
         Assert.False(Receive(sock, hexBody), why);
         Assert.Empty(h.Events());
         Assert.Equal(top, h.Top);
-        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]

@@ -24,15 +24,65 @@ public sealed class DeviceAndDataStoreTests : IDisposable
     }
 
     [Fact]
-    public void OnTheDesktop_TheBatteryIsFullAndStorageUnlimited()
+    public void TheBaseForm_AnswersAFullBatteryAndUnlimitedStorage()
     {
+        Device.m_Instance = new Device();
         using var log = Log.Capture();
-        Assert.IsType<Device>(Device.GetInstance());
         Assert.Equal(100, Device.batteryLevel);
         Assert.Equal(long.MaxValue, Device.diskFreeSize);
         Assert.Contains(log.Entries, e => e.Message == $"当前磁盘容量：{long.MaxValue / 1048576}MB");
         long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         Assert.InRange(Device.unixTimestamp, now - 5, now + 5);
+    }
+
+    [Fact]
+    public void OnLinux_FreeSpaceIsThatOfTheDataFoldersFileSystem()
+    {
+        Assert.IsType<LinuxDevice>(Device.GetInstance());
+        // The data folder does not exist yet: its nearest existing ancestor's file system answers.
+        long free = Device.diskFreeSize;
+        Assert.NotEqual(long.MaxValue, free);
+        var stat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("stat", ["-f", "-c", "%a %S", _dir])
+        {
+            RedirectStandardOutput = true,
+        })!;
+        var parts = stat.StandardOutput.ReadToEnd().Split(' ');
+        stat.WaitForExit();
+        long expected = long.Parse(parts[0]) * long.Parse(parts[1]);
+        // Other writers on the shared disk move the figure a little between the two readings.
+        Assert.InRange(free, expected - (256L << 20), expected + (256L << 20));
+    }
+
+    [Theory]
+    [InlineData("", 100, false)]
+    [InlineData("AC:Mains:::", 100, false)]
+    [InlineData("AC:Mains:::|BAT0:Battery:Charging:57:", -57, true)]
+    [InlineData("BAT0:Battery:Discharging:80:|hidpp_battery_0:Battery:Discharging:5:Device", 80, true)]
+    [InlineData("BAT0:Battery:Discharging::30/100|BAT1:Battery:Full::50/100", 40, true)]
+    [InlineData("BAT0:Battery:Unknown:lots:", 100, false)]
+    public void ALinuxBattery_IsReadFromThePowerSupplyClass(string supplies, int level, bool hasBattery)
+    {
+        // Each supply: name:type:status:capacity:energy (now/full) or scope.
+        string root = _dir + "/sysroot";
+        Directory.CreateDirectory(root + "/sys/class/power_supply");
+        foreach (var supply in supplies.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = supply.Split(':');
+            string dir = $"{root}/sys/class/power_supply/{f[0]}";
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(dir + "/type", f[1] + "\n");
+            if (f[2].Length > 0) File.WriteAllText(dir + "/status", f[2] + "\n");
+            if (f[3].Length > 0) File.WriteAllText(dir + "/capacity", f[3] + "\n");
+            if (f[4].Contains('/'))
+            {
+                File.WriteAllText(dir + "/energy_now", f[4].Split('/')[0] + "000");
+                File.WriteAllText(dir + "/energy_full", f[4].Split('/')[1] + "000");
+            }
+            else if (f[4].Length > 0) File.WriteAllText(dir + "/scope", f[4]);
+        }
+        var device = new LinuxDevice(root, () => _dir);
+        Assert.Equal(level, device.GetBatteryLevel());
+        Assert.Equal(hasBattery, device.HasBattery);
     }
 
     [Theory]

@@ -89,6 +89,7 @@ function chat.send(text)
   text = (text or ""):gsub("^%s+", ""):gsub("%s+$", "")
   if text == "" then return nil end
   local shown = chat.add(player, text).body.Text
+  require("game.sound").play("UI_Chat")
   print("Chat: " .. shown)
   return shown
 end

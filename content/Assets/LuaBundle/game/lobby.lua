@@ -10,6 +10,9 @@ local ticker = require "game.ticker"
 local chat = require "game.richchat" -- the world chat in rich text
 local popup = require "game.popup"
 local netpanel = require "game.netpanel"
+local sound = require "game.sound"
+local settings = require "game.settings"
+local lobbyfigures = require "game.lobbyfigures"
 
 local lobby = {}
 
@@ -49,6 +52,7 @@ local function selectHero(i)
     uikit.image(item, "").Color = k == i and Color.New(0.36, 0.28, 0.62, 1) or Color.New(0.17, 0.135, 0.32, 1)
   end
   uikit.image(bar, "Avatar").Sprite = uikit.sprite(bar, lobby.HEROES[i].sprite)
+  lobbyfigures.select(i)
 end
 
 local function heroes(panel)
@@ -66,6 +70,7 @@ local function heroes(panel)
     i18n.bind(uikit.label(item, "Role"), h.role)
     uikit.label(item, "PowerTag/Power").Text = number(h.power)
     uikit.onClick(item, "", function() selectHero(i) end)
+    lobbyfigures.portrait(item, i, h.name)
     state.items[i] = item
   end
 end
@@ -147,6 +152,7 @@ local function topBar(name)
   coins.Text = number(state.coins)
   uikit.label(bar, "Gems/Amount").Text = "380"
   langswitch.open(uikit.find(bar, "LangSlot"))
+  settings.button(bar)
 end
 
 local function battle(center)
@@ -159,6 +165,13 @@ local function battle(center)
     i18n.bind(caption, state.searching and "CANCEL" or "BATTLE")
     i18n.bind(queue, state.searching and "Finding a match…" or "")
     print("Lobby: " .. (state.searching and "searching for a match" or "search cancelled"))
+    if state.searching then
+      sound.battleMusic()
+      sound.battleLead()
+      sound.play("Fight_Magic")
+    else
+      sound.lobbyMusic()
+    end
   end)
   local daily = uikit.label(center, "DailyButton/Text")
   i18n.bind(daily)
@@ -176,6 +189,7 @@ function lobby.open(name)
   heroes(uikit.find(root, "HeroPanel"))
   local center = uikit.find(root, "Center")
   banners(center)
+  lobbyfigures.openArena(center)
   ticker.open(uikit.find(center, "Ticker/Lane"))
   i18n.bind(uikit.label(center, "Ticker/Tag/Text"))
   events(center)
@@ -197,6 +211,8 @@ function lobby.open(name)
   i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
   if Tool.GetLaunchArg("popup") == "claimed" then popup.open(); popup.claim() end
+  if Tool.GetLaunchArg("popup") == "settings" then settings.open() end
+  sound.lobbyMusic()
   print("Lobby: open for " .. name .. " (" .. i18n.language() .. ")")
 end
 
@@ -214,6 +230,7 @@ function lobby.update(dt)
   end
   ticker.update(dt)
   popup.update(dt)
+  lobbyfigures.update(dt)
 end
 
 function lobby.isOpen() return root ~= nil end
@@ -223,9 +240,11 @@ function lobby.root() return root end
 function lobby.state() return state end
 
 function lobby.close()
+  lobbyfigures.close()
   ticker.close()
   chat.close()
   popup.close_all()
+  settings.close_all()
   root, bar, view, dots = nil, nil, nil, nil
 end
 

@@ -89,6 +89,7 @@ function popup.claim()
   claimed[popup.TODAY] = true
   showDays()
   print("Popup: claimed " .. popup.REWARDS[popup.TODAY])
+  require("game.sound").play("UI_Claim")
   if onClaimFn then onClaimFn(popup.REWARDS[popup.TODAY]) end
 end
 

@@ -26,27 +26,42 @@ public sealed partial class EventSystem
     {
         var d = GetPointer(PointerEventData.MousePointerId, out bool created);
         d.Reset();
-        var pos = input.MousePosition;
-        d.Delta = created ? Vector2.Zero : pos - d.Position;
-        d.Position = pos;
+        if (created) d.Position = input.MousePosition;
         d.ScrollDelta = input.MouseScrollDelta;
         d.Button = PointerButton.Left;
-        CastCurrent(d);
-        var over = d.PointerCurrentRaycast.GameObject;
-        bool pressed = input.GetMouseButtonDown(0), released = input.GetMouseButtonUp(0);
-        if (pressed) Press(d, over);
-        if (released)
+        // Presses and releases in the order they happened, each where it happened, so a click that
+        // began and ended within one frame is still a click.
+        var edges = input.ButtonEdges;
+        for (int i = 0; i < edges.Count; i++)
         {
-            Release(d, over);
-            if (over != d.PointerEnter)
+            var e = edges[i];
+            if (e.Button != MouseButton.Left) continue;
+            var at = MoveTo(d, e.Position);
+            if (e.Down)
+            {
+                Press(d, at);
+                continue;
+            }
+            Release(d, at);
+            if (at != d.PointerEnter)
             {
                 HandlePointerExitAndEnter(d, null);
-                HandlePointerExitAndEnter(d, over);
+                HandlePointerExitAndEnter(d, at);
             }
         }
+        var over = MoveTo(d, input.MousePosition);
         HandlePointerExitAndEnter(d, over);
         ProcessDrag(d);
         if (d.IsScrolling() && over is not null) UIEvents.ExecuteHierarchy(over, d, UIEvents.ScrollHandler);
+    }
+
+    /// <summary>Moves the pointer to <paramref name="position"/> and returns what it is over there.</summary>
+    private SceneObject? MoveTo(PointerEventData d, Vector2 position)
+    {
+        d.Delta = position - d.Position;
+        d.Position = position;
+        CastCurrent(d);
+        return d.PointerCurrentRaycast.GameObject;
     }
 
     private void ProcessTouches(Input input)

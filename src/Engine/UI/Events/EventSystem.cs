@@ -11,7 +11,8 @@ namespace VyxShell.Engine;
 /// it an update every frame. A drag goes to the first drag handler above the pressed element, so an
 /// element with a drag handler of its own keeps its drags from a scroll view around it; such a handler
 /// can pass them up with <see cref="UIEvents.PassBeginDrag"/> and friends. Once a drag has begun the release is
-/// not a click, not even on an object that handles both.
+/// not a click, not even on an object that handles both. Mouse presses and releases are handled in the
+/// order and at the positions they happened (<see cref="Input.ButtonEdges"/>), so a click quicker than a frame counts.
 /// <para>One system works per world: the last one enabled (<see cref="Current"/>); a canvas makes one when
 /// the world has none (<see cref="Ensure"/>). Left mouse button only; a drag starts after the pointer moved
 /// <see cref="PixelDragThreshold"/> pixels from the press. Keyboard navigation between controls is not supported.</para>
