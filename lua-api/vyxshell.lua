@@ -11,6 +11,17 @@ AdditionalCanvasShaderChannels = {
   Tangent = 16,
 }
 
+---@class AniEvent : Behaviour
+---@field onActionInt function
+---@field onActionString function
+AniEvent = {}
+---@return AniEvent
+function AniEvent.New() end
+---@param param number
+function AniEvent:OnActionInt(param) end
+---@param param string
+function AniEvent:OnActionString(param) end
+
 ---@enum AnimationID
 AnimationID = {
   die = 1,
@@ -27,6 +38,78 @@ AnimationID = {
 ---@field walk string
 ---@field win string
 AnimationName = {}
+
+---@class Animator : Behaviour
+---@field Controller AnimatorController
+---@field LayerCount number
+---@field ParameterCount number
+---@field Parameters AnimatorParameter[]
+---@field Speed number
+Animator = {}
+function Animator:EnsureBound() end
+---@param name string
+---@return boolean
+function Animator:GetBool(name) end
+---@param nameHash number
+---@return number
+function Animator:GetByHash(nameHash) end
+---@param layer number
+---@return AnimatorStateInfo
+function Animator:GetCurrentAnimatorStateInfo(layer) end
+---@param name string
+---@return number
+function Animator:GetFloat(name) end
+---@param name string
+---@return number
+function Animator:GetInteger(name) end
+---@param layer number
+---@param stateHash number
+---@return boolean
+function Animator:HasState(layer, stateHash) end
+---@return Animator
+function Animator.New() end
+---@param stateName string
+---@param layer? number
+---@param normalizedTime? number
+function Animator:Play(stateName, layer, normalizedTime) end
+---@param stateHash number
+---@param layer? number
+---@param normalizedTime? number
+---@return boolean
+function Animator:PlayHash(stateHash, layer, normalizedTime) end
+function Animator:Rebind() end
+---@param name string
+function Animator:ResetTrigger(name) end
+---@param name string
+---@param value boolean
+function Animator:SetBool(name, value) end
+---@param nameHash number
+---@param value number
+function Animator:SetByHash(nameHash, value) end
+---@param name string
+---@param value number
+function Animator:SetFloat(name, value) end
+---@param name string
+---@param value number
+function Animator:SetInteger(name, value) end
+---@param name string
+function Animator:SetTrigger(name) end
+---@param name string
+---@return number
+function Animator.StringToHash(name) end
+
+---@class AnimatorController : Asset
+---@field AssetType string
+---@field Clips table
+---@field ControllerName string
+---@field Layers AnimatorLayer[]
+---@field Parameters AnimatorParameter[]
+---@field SourceBundle AssetBundle
+AnimatorController = {}
+---@param json string
+---@param fallbackName? string
+---@return AnimatorController
+function AnimatorController.Parse(json, fallbackName) end
 
 ---@class Asset
 ---@field InstanceId number
@@ -1345,6 +1428,65 @@ function GameBase.Character:UpdateParts() end
 function GameBase.Character:UpdateSortingNew(sorting) end
 function GameBase.Character:UpdateTopUI() end
 
+---@class GameBase.Effect : GameBase.ObjectBehaviour
+---@field ForceReleaseLeft number
+---@field ForceReleaseSeconds number
+---@field IsActive boolean
+---@field IsFinished boolean
+---@field LifeLeft number
+---@field Speed number
+---@field _disableOnLowEffectMode SceneObject[]
+---@field _disableOnMidEffectMode SceneObject[]
+---@field animationEffect boolean
+---@field front boolean
+---@field joint Joints
+---@field lifeTime number
+---@field linkerJoint Joints
+---@field pointion GameBase.Effect.Positions
+GameBase.Effect = {}
+function GameBase.Effect:AutoRelease() end
+function GameBase.Effect:ClearTrailRenderer() end
+function GameBase.Effect:Destroy() end
+function GameBase.Effect:Finish() end
+---@return string
+function GameBase.Effect:GetId() end
+---@return GameBase.Character
+function GameBase.Effect:GetTarget() end
+---@return number
+function GameBase.Effect:GetTrailTime() end
+---@return GameBase.Effect
+function GameBase.Effect.New() end
+---@param name string
+function GameBase.Effect:PlayAnimation(name) end
+---@param active boolean
+function GameBase.Effect:SetActive(active) end
+---@param alpha number
+function GameBase.Effect:SetAlpha(alpha) end
+---@param path string
+function GameBase.Effect:SetEffectPath(path) end
+---@param position Vector3
+function GameBase.Effect:SetFacePosition(position) end
+---@param force boolean
+function GameBase.Effect:SetForceRelease(force) end
+---@param id string
+function GameBase.Effect:SetId(id) end
+---@param linker GameBase.Character
+function GameBase.Effect:SetLinker(linker) end
+---@param speed number
+function GameBase.Effect:SetSpeed(speed) end
+---@param character GameBase.Character
+function GameBase.Effect:SetTarget(character) end
+---@param isShow boolean
+function GameBase.Effect:ShowChildExceptTrail(isShow) end
+function GameBase.Effect:UpdateSorting() end
+
+---@enum GameBase.Effect.Positions
+GameBase.Effect.Positions = {
+  none = 0,
+  person = 1,
+  position = 2,
+}
+
 ---@class GameBase.Emote : Behaviour
 ---@field GrayMaterialPath string
 ---@field defaultMaterial Material
@@ -2072,6 +2214,81 @@ Outline = {}
 ---@return Outline
 function Outline.New() end
 
+---@class ParticleFocus : Behaviour
+---@field delay number
+---@field lvolEnabled boolean
+---@field ps ParticleSystem
+---@field speed number
+---@field targetPoint Transform
+---@field targetPos Vector3
+---@field volEnabled boolean
+ParticleFocus = {}
+---@return ParticleFocus
+function ParticleFocus.New() end
+---@param newDelay number
+function ParticleFocus:SetDelay(newDelay) end
+---@param newSpeed number
+function ParticleFocus:SetSpeed(newSpeed) end
+---@param newPos Vector3
+function ParticleFocus:SetTargetPos(newPos) end
+
+---@class ParticleSystem : Behaviour
+---@field ColorOverLifetime ColorOverLifetimeModule
+---@field Emission EmissionModule
+---@field Gravity Vector3
+---@field IsEmitting boolean
+---@field IsPaused boolean
+---@field IsPlaying boolean
+---@field IsStopped boolean
+---@field LimitVelocityOverLifetime LimitVelocityModule
+---@field Main MainModule
+---@field MaxParticlesLimit number
+---@field ParticleCount number
+---@field RandomSeed number
+---@field RotationOverLifetime RotationOverLifetimeModule
+---@field Shape ShapeModule
+---@field SizeOverLifetime SizeOverLifetimeModule
+---@field TextureSheetAnimation TextureSheetModule
+---@field Time number
+---@field VelocityOverLifetime VelocityModule
+ParticleSystem = {}
+---@param withChildren? boolean
+function ParticleSystem:Clear(withChildren) end
+---@param count number
+function ParticleSystem:Emit(count) end
+---@param buffer Particle[]
+---@return number
+function ParticleSystem:GetParticles(buffer) end
+---@param withChildren? boolean
+---@return boolean
+function ParticleSystem:IsAlive(withChildren) end
+---@return ParticleSystem
+function ParticleSystem.New() end
+---@param withChildren? boolean
+function ParticleSystem:Pause(withChildren) end
+---@param withChildren? boolean
+function ParticleSystem:Play(withChildren) end
+---@param buffer Particle[]
+---@param size? number
+function ParticleSystem:SetParticles(buffer, size) end
+---@param dt number
+function ParticleSystem:Simulate(dt) end
+---@param withChildren? boolean
+---@param behavior? number
+function ParticleSystem:Stop(withChildren, behavior) end
+
+---@class ParticleSystemRenderer : Renderer
+---@field AdditiveMaterial Material
+---@field AlphaMaterial Material
+---@field Blend number
+---@field LengthScale number
+---@field RenderMode number
+---@field Texture Texture
+---@field VelocityScale number
+ParticleSystemRenderer = {}
+---@return ParticleSystemRenderer
+function ParticleSystemRenderer.New() end
+
 ---@enum PointerButton
 PointerButton = {
   Left = 0,
@@ -2109,6 +2326,14 @@ function PointerEventData:IsScrolling() end
 ---@param eventSystem? EventSystem
 ---@return PointerEventData
 function PointerEventData.New(eventSystem) end
+
+---@class PreserveAnimatorOnDisable : Behaviour
+---@field animator Animator
+---@field layerState number[]
+---@field parameters SavedParameter[]
+PreserveAnimatorOnDisable = {}
+---@return PreserveAnimatorOnDisable
+function PreserveAnimatorOnDisable.New() end
 
 ---@class RawImage : MaskableGraphic
 ---@field Texture Texture
@@ -2233,6 +2458,135 @@ function Renderer:GetPropertyBlock(dest) end
 function Renderer:GetSharedMaterial(index) end
 ---@param block? MaterialPropertyBlock
 function Renderer:SetPropertyBlock(block) end
+
+---@class RendererEx : Behaviour
+---@field Alpha number
+---@field ColorKey string[]
+---@field ColorKeySet string[]
+---@field ColorValue Color
+---@field CustomAlphaKey string[]
+---@field CustomAlphaKeySet string[]
+---@field EnableAlpha boolean
+---@field EnableColor boolean
+---@field EnableFloat boolean
+---@field EnableInt boolean
+---@field EnableTex boolean
+---@field EnableTintColor boolean
+---@field EnableVector boolean
+---@field FloatKey string[]
+---@field FloatKeySet string[]
+---@field FloatValue number
+---@field IntKey string[]
+---@field IntKeySet string[]
+---@field IntValue number
+---@field IsCustomMode boolean
+---@field IsDirty boolean
+---@field TexKey string[]
+---@field TexKeySet string[]
+---@field TexValue Texture
+---@field TintColor Color
+---@field TintColorKey string[]
+---@field TintColorKeySet string[]
+---@field VectorKey string[]
+---@field VectorKeySet string[]
+---@field VectorValue Vector4
+RendererEx = {}
+---@param key string
+---@param type RendererPropertyType
+---@return boolean
+function RendererEx:AddProperty(key, type) end
+function RendererEx:Clear() end
+function RendererEx:Init() end
+function RendererEx:InitShaderProperty() end
+---@return RendererEx
+function RendererEx.New() end
+function RendererEx:Recover() end
+---@param key string
+---@param type RendererPropertyType
+---@return boolean
+function RendererEx:RemoveProperty(key, type) end
+---@param key string
+---@param v number
+---@return boolean
+function RendererEx:SetAlpha(key, v) end
+---@param key string
+---@return boolean
+function RendererEx:SetAlphaKey(key) end
+---@param v number
+function RendererEx:SetAlphaValue(v) end
+---@param key string
+---@param c Color
+---@return boolean
+function RendererEx:SetColor(key, c) end
+---@param key string
+---@return boolean
+function RendererEx:SetColorKey(key) end
+---@param c Color
+function RendererEx:SetColorValue(c) end
+function RendererEx:SetDirty() end
+---@param key string
+---@param v number
+---@return boolean
+function RendererEx:SetFloat(key, v) end
+---@param key string
+---@return boolean
+function RendererEx:SetFloatKey(key) end
+---@param v number
+function RendererEx:SetFloatValue(v) end
+---@param key string
+---@param v number
+---@return boolean
+function RendererEx:SetInt(key, v) end
+---@param key string
+---@return boolean
+function RendererEx:SetIntKey(key) end
+---@param v number
+function RendererEx:SetIntValue(v) end
+---@param key string
+---@param t? Texture
+---@return boolean
+function RendererEx:SetTexure(key, t) end
+---@param key string
+---@param path string
+---@return boolean
+function RendererEx:SetTexure(key, path) end
+---@param key string
+---@return boolean
+function RendererEx:SetTexureKey(key) end
+---@param t? Texture
+function RendererEx:SetTexureValue(t) end
+---@param path string
+function RendererEx:SetTexureValue(path) end
+---@param key string
+---@param c Color
+---@return boolean
+function RendererEx:SetTintColor(key, c) end
+---@param key string
+---@return boolean
+function RendererEx:SetTintColorKey(key) end
+---@param c Color
+function RendererEx:SetTintColorValue(c) end
+---@param key string
+---@param v Vector4
+---@return boolean
+function RendererEx:SetVector(key, v) end
+---@param key string
+---@return boolean
+function RendererEx:SetVectorKey(key) end
+---@param v Vector4
+function RendererEx:SetVectorValue(v) end
+function RendererEx:UpdateRenderer() end
+
+---@enum RendererPropertyType
+RendererPropertyType = {
+  Alpha = 0,
+  TintColor = 1,
+  Textrue = 2,
+  Float = 3,
+  Int = 4,
+  Color = 5,
+  Vector = 6,
+}
 
 ---@class SceneObject
 ---@field ActiveInHierarchy boolean
@@ -2721,7 +3075,15 @@ function Tool.AddComponent(go, type) end
 ---@param go SceneObject
 ---@return GraphicRaycaster
 function Tool.AddGraphicRaycaster(go) end
+---@param go? SceneObject
+---@param startTime number
+---@param startValue number
+---@param endTime number
+---@param endValue number
+function Tool.AddSizeOverLifetime(go, startTime, startValue, endTime, endValue) end
 function Tool.ApplicationQuit() end
+---@param go? SceneObject
+function Tool.BindMainCamera(go) end
 ---@param l number
 ---@param r number
 ---@return number
@@ -2892,6 +3254,9 @@ function Tool.GetRectTransform(tran) end
 ---@param path string
 ---@return string
 function Tool.GetRelativePath(path) end
+---@param animator? Animator
+---@return string
+function Tool.GetRuntimeAnimatorControllerName(animator) end
 ---@param obj? SceneObject
 ---@return string
 function Tool.GetSceneObjectAbsPath(obj) end
@@ -3022,6 +3387,11 @@ function Tool.SetMidEffectModeEnable(enable) end
 function Tool.SetObjectLayer(go, layer) end
 ---@param enable boolean
 function Tool.SetOutlineExManagerEnable(enable) end
+---@param target? SceneObject
+---@param pos Vector3
+---@param speed number
+---@param delay number
+function Tool.SetParticleFocus(target, pos, speed, delay) end
 ---@param fps number
 function Tool.SetSkeletonAnimationFPS(fps) end
 ---@param path string
@@ -3031,6 +3401,7 @@ function Tool.SetUsingVeldNotification(value) end
 ---@param slider Slider
 ---@param callback function
 function Tool.SliderOnChangeListener(slider, callback) end
+function Tool.StopParticles() end
 ---@param node SceneObject
 ---@param isShow boolean
 function Tool.SwtichGrayedEffect(node, isShow) end
@@ -3050,6 +3421,26 @@ function Tool.Vibrate() end
 function Tool.WorldToScreenPoint(cam, worldPosi) end
 ---@param canvasName string
 function Tool.initCanvasAdditionalShaderChannels(canvasName) end
+
+---@class TrailRenderer : Renderer
+---@field Blend number
+---@field ColorGradient ParticleGradient
+---@field Emitting boolean
+---@field MaxPoints number
+---@field MinVertexDistance number
+---@field PositionCount number
+---@field Texture Texture
+---@field Time number
+---@field WidthCurve ParticleCurve
+---@field WidthMultiplier number
+TrailRenderer = {}
+function TrailRenderer:Clear() end
+---@param index number
+---@return Vector3
+function TrailRenderer:GetPosition(index) end
+---@return TrailRenderer
+function TrailRenderer.New() end
+function TrailRenderer:Refresh() end
 
 ---@class Transform : Component
 ---@field ChildCount number
@@ -3204,6 +3595,9 @@ function VideoPlay:UnLoadVideoClip() end
 
 -- Handles without script members (passed through as they are).
 ---@class AnimationEffect
+---@class AnimatorLayer
+---@class AnimatorParameter
+---@class AnimatorStateInfo
 ---@class AssetBundle
 ---@class AssetBundleRequest
 ---@class ButtonEdge
@@ -3211,35 +3605,48 @@ function VideoPlay:UnLoadVideoClip() end
 ---@class CanvasRenderer
 ---@class CharacterInfo
 ---@class ColorBlock
+---@class ColorOverLifetimeModule
+---@class EmissionModule
 ---@class ICharacterEffect
 ---@class IEnumerator
 ---@class IInputSource
 ---@class InputManager
+---@class LimitVelocityModule
 ---@class LineData
 ---@class LuaClient
 ---@class LuaLooper
 ---@class LuaState
+---@class MainModule
 ---@class MaterialPropertyBlock
 ---@class Matrix4x4
 ---@class NetPackage
 ---@class NetProtocol
+---@class Particle
+---@class ParticleCurve
+---@class ParticleGradient
 ---@class Prefs
 ---@class PushManager
 ---@class RaycastResult
 ---@class RectInt
 ---@class Regex
+---@class RotationOverLifetimeModule
 ---@class Routine
+---@class SavedParameter
 ---@class Shader
+---@class ShapeModule
+---@class SizeOverLifetimeModule
 ---@class SkeletonAtlas
 ---@class SkeletonFigure
 ---@class SkeletonRenderer
 ---@class SkeletonUIGraphic
 ---@class SlotRegionPair
 ---@class TemplateNode
+---@class TextureSheetModule
 ---@class Touch
 ---@class TrackPlay
 ---@class Type
 ---@class VSDKManager
+---@class VelocityModule
 ---@class VertexHelper
 ---@class World
 

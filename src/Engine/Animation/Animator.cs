@@ -75,10 +75,10 @@ public sealed class Animator : Behaviour
 
     protected override void OnDisable() => _rebindPending = true;
 
-    /// <summary>Applies a reset left pending by a deactivation, binding the controller first when needed.</summary>
+    /// <summary>Applies a reset left pending by a deactivation (once active again), binding the controller first when needed.</summary>
     public void EnsureBound()
     {
-        if (_rebindPending)
+        if (_rebindPending && IsActiveAndEnabled)
         {
             _rebindPending = false;
             _bound = false;
@@ -334,7 +334,7 @@ public sealed class Animator : Behaviour
             return;
         }
         if (!PlayHash(StringToHash(stateName), layer, normalizedTime))
-            Warn($"Animator '{Name}': no state '{stateName}' in controller '{_controller.Name}'");
+            Warn($"Animator '{Name}': no state '{stateName}' in controller '{_controller.ControllerName}'");
     }
 
     /// <summary>Play by state name hash; false when no layer has it.</summary>

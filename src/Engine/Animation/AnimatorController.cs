@@ -102,9 +102,13 @@ public sealed class AnimatorController : Asset
     /// <summary>The bundle it came from (sprite keys resolve there first), or null.</summary>
     public AssetBundle? SourceBundle { get; init; }
 
+    /// <summary>The controller's own name ("name" in the file, else the file name without extension); the asset name may be a path.</summary>
+    public string ControllerName { get; }
+
     private AnimatorController(string name, AnimatorParameter[] ps, Dictionary<string, AnimationClip> clips, AnimatorLayer[] layers)
     {
         Name = name;
+        ControllerName = name;
         Parameters = ps;
         Clips = clips;
         Layers = layers;

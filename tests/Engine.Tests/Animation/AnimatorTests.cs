@@ -61,7 +61,7 @@ public class AnimatorTests
         Assert.Equal(0.5f, core.Transform.LocalPosition.Y, 3);
         Run(w, 1.0f); // crosses 0.5 once
         Assert.Equal(["pulse 7"], l.Calls);
-        Assert.Equal("Orb", a.Controller!.Name);
+        Assert.Equal("Orb", a.Controller!.ControllerName);
         var info = a.GetCurrentAnimatorStateInfo(0);
         Assert.True(info.IsName("Idle"));
         Assert.Equal(1.25f, info.NormalizedTime, 3);
