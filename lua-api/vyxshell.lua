@@ -3434,6 +3434,8 @@ function Tool.initCanvasAdditionalShaderChannels(canvasName) end
 ---@field WidthCurve ParticleCurve
 ---@field WidthMultiplier number
 TrailRenderer = {}
+---@param position Vector3
+function TrailRenderer:AddPosition(position) end
 function TrailRenderer:Clear() end
 ---@param index number
 ---@return Vector3

@@ -43,6 +43,13 @@ public sealed class TrailRenderer : Renderer
         return _pos[(_start + index) % _pos.Length];
     }
 
+    /// <summary>Records a world point now, as if the object had passed there (oldest first).</summary>
+    public void AddPosition(Vector3 position)
+    {
+        if (!IsAttached) return;
+        Add(position, World.Time.TimeSinceStart);
+    }
+
     /// <summary>Forgets every recorded point (the ribbon starts again from where the object is).</summary>
     public void Clear()
     {
