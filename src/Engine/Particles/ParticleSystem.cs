@@ -362,8 +362,8 @@ public sealed class ParticleSystem : Behaviour
             var p = span[i];
             p.RemainingLifetime -= dt;
             if (!(p.RemainingLifetime > 0)) continue;
-            float age = p.NormalizedAge;
             p.Velocity += g * dt;
+            float age = lim.Enabled || vol.Enabled || rotMod.Enabled ? p.NormalizedAge : 0f;
             if (lim.Enabled)
             {
                 float max = Sanitize(lim.Limit.Evaluate(age, p.Fraction(3)));
@@ -383,7 +383,7 @@ public sealed class ParticleSystem : Behaviour
                 v += extra;
             }
             p.Position += v * dt;
-            if (rotMod.Enabled) p.Rotation += rotMod.AngularVelocity.Evaluate(age, p.Fraction(7)) * dt;
+            if (rotMod.Enabled) p.Rotation += rotMod.AngularVelocity.Evaluate(age, rotMod.AngularVelocity.Mode == CurveMode.TwoConstants ? p.Fraction(7) : 0f) * dt;
             span[w++] = p;
         }
         _count = w;

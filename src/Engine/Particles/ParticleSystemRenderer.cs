@@ -63,15 +63,20 @@ public sealed class ParticleSystemRenderer : Renderer
         bool stretch = RenderMode == ParticleRenderMode.Stretch;
         var verts = sink.AddVertices(particles.Length * 4, out int baseIndex);
         var idx = sink.AddIndices(particles.Length * 6);
+        bool sizeOn = size.Enabled, colOn = col.Enabled, sheetOn = sheet.Enabled && frames > 1;
+        var sizeCurve = size.Size;
+        bool sizeRandom = sizeCurve.Mode == CurveMode.TwoConstants;
+        var gradient = col.Color;
+        float lengthScale = Fin(LengthScale), velocityScale = Fin(VelocityScale);
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
-            float age = p.NormalizedAge;
+            float age = p.StartLifetime > 0f ? 1f - p.RemainingLifetime / p.StartLifetime : 1f;
+            if (age < 0f) age = 0f;
+            else if (age > 1f) age = 1f;
             float s = p.StartSize;
-            if (size.Enabled) s *= ParticleSystem.Sanitize(size.Size.Evaluate(age, p.Fraction(1)));
-            var c = p.StartColor;
-            if (col.Enabled) c *= col.Color.Evaluate(age);
-            Color32 c32 = c;
+            if (sizeOn) s *= ParticleSystem.Sanitize(sizeCurve.Evaluate(age, sizeRandom ? p.Fraction(1) : 0f));
+            Color32 c32 = colOn ? p.StartColor * gradient.Evaluate(age) : p.StartColor;
             var pos = local ? Vector3.Transform(p.Position, m) : p.Position;
             float h = s * 0.5f;
             Vector3 ax, ay;
@@ -81,20 +86,24 @@ public sealed class ParticleSystemRenderer : Renderer
                 var v2 = new Vector2(v.X, v.Y);
                 float speed = v2.Length();
                 var dir = speed > 1e-6f ? v2 / speed : Vector2.UnitY;
-                float len = s * Fin(LengthScale) + speed * Fin(VelocityScale);
+                float len = s * lengthScale + speed * velocityScale;
                 ay = new Vector3(dir * (len * 0.5f), 0);
                 ax = new Vector3(dir.Y * h, -dir.X * h, 0);
                 pos -= ay; // the head leads, the tail trails
             }
+            else if (p.Rotation == 0f)
+            {
+                ax = new Vector3(h, 0, 0);
+                ay = new Vector3(0, h, 0);
+            }
             else
             {
-                float r = p.Rotation * (MathF.PI / 180f);
-                float cs = MathF.Cos(r) * h, sn = MathF.Sin(r) * h;
-                ax = new Vector3(cs, sn, 0);
-                ay = new Vector3(-sn, cs, 0);
+                var (sin, cos) = MathF.SinCos(p.Rotation * (MathF.PI / 180f));
+                ax = new Vector3(cos * h, sin * h, 0);
+                ay = new Vector3(-sin * h, cos * h, 0);
             }
             float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
-            if (sheet.Enabled && frames > 1)
+            if (sheetOn)
             {
                 int frame = SheetFrame(sheet, p, age, frames);
                 int fx = frame % tilesX, fy = frame / tilesX;
@@ -104,10 +113,22 @@ public sealed class ParticleSystemRenderer : Renderer
                 v0 = 1f - (fy + 1) / (float)tilesY;
             }
             int o = i * 4;
-            verts[o] = new RenderVertex(pos - ax - ay, new Vector2(u0, v0), c32);
-            verts[o + 1] = new RenderVertex(pos + ax - ay, new Vector2(u1, v0), c32);
-            verts[o + 2] = new RenderVertex(pos + ax + ay, new Vector2(u1, v1), c32);
-            verts[o + 3] = new RenderVertex(pos - ax + ay, new Vector2(u0, v1), c32);
+            ref var q0 = ref verts[o];
+            q0.Position = pos - ax - ay;
+            q0.Uv = new Vector2(u0, v0);
+            q0.Color = c32;
+            ref var q1 = ref verts[o + 1];
+            q1.Position = pos + ax - ay;
+            q1.Uv = new Vector2(u1, v0);
+            q1.Color = c32;
+            ref var q2 = ref verts[o + 2];
+            q2.Position = pos + ax + ay;
+            q2.Uv = new Vector2(u1, v1);
+            q2.Color = c32;
+            ref var q3 = ref verts[o + 3];
+            q3.Position = pos - ax + ay;
+            q3.Uv = new Vector2(u0, v1);
+            q3.Color = c32;
             int b = baseIndex + o, k = i * 6;
             idx[k] = b;
             idx[k + 1] = b + 1;
