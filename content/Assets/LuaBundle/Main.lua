@@ -14,6 +14,7 @@ local i18n = require "game.i18n"
 local login = require "game.login"
 local lobby = require "game.lobby"
 local chat = require "game.chat"
+local platform = require "game.platform"
 local film = require "game.film"
 
 local screen = {}
@@ -60,6 +61,8 @@ local function update(_, dt)
   if screen.sparks and not screen.still then sparks.update(screen.time, dt) end
   -- F5 throws the game away and boots it again (a developer's reload; the error overlay may have started one)
   if Input.Current:GetKeyDown(KeyCode.F5) and not MachineGame.Instance.IsReloading then Tool.ReloadGame() end
+  -- F12 shares a picture of the screen
+  if Input.Current:GetKeyDown(KeyCode.F12) then platform.share() end
 end
 
 function Main()
@@ -70,6 +73,8 @@ function Main()
   i18n.reset()
   chat.loadWords()
   local camera = backdrop.open()
+  platform.open()
+  platform.zoomable(camera, camera.OrthographicSize * 0.7, camera.OrthographicSize)
   UpdateBeat:Add(update, screen)
   netclient.open()
   local start = Tool.GetLaunchArg("start")
@@ -92,6 +97,11 @@ function Main()
       screen.name = "title"
       require("game.sound").lobbyMusic()
       heroes.open()
+      for i, c in ipairs(heroes.cards()) do
+        local face = ComponentLookup.Get(c.go.Transform:Find("Face").SceneObject, "SpriteRenderer")
+        local size = face.Sprite.Size
+        platform.tappable(c.go, size.x, size.y, function() heroes.jump(i) end)
+      end
       sparks.open(camera)
       screen.sparks = true
       titleui.open(function()

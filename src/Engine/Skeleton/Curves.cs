@@ -41,34 +41,26 @@ public static class Curves
         return Cubic((lo + hi) * 0.5f, cy1, cy2);
     }
 
-    /// <summary>Segments of a bezier's time curve sampled at <see cref="TableSize"/> + 1 even parameter steps: x(s) for s = i / TableSize.</summary>
-    public const int TableSize = 16;
+    /// <summary>Steps of <see cref="ValueTable"/>: the value fraction kept at x = i / TableSteps.</summary>
+    public const int TableSteps = 128;
 
-    public static float[] Table(float cx1, float cx2)
+    /// <summary>A bezier's value fraction solved at <see cref="TableSteps"/> + 1 even time fractions (made once per segment at load).</summary>
+    public static float[] ValueTable(float cx1, float cy1, float cx2, float cy2)
     {
-        var t = new float[TableSize + 1];
-        for (int i = 0; i <= TableSize; i++) t[i] = Cubic(i / (float)TableSize, cx1, cx2);
+        var t = new float[TableSteps + 1];
+        for (int i = 0; i <= TableSteps; i++) t[i] = Bezier(i / (float)TableSteps, cx1, cy1, cx2, cy2);
         return t;
     }
 
-    /// <summary><see cref="Bezier(float, float, float, float, float)"/> starting from a sampled table of x(s) (see <see cref="Table"/>).</summary>
-    public static float Bezier(float x, float cx1, float cy1, float cx2, float cy2, float[] table)
+    /// <summary>The value fraction at <paramref name="x"/> from a <see cref="ValueTable"/> (linear between its steps).</summary>
+    public static float FromTable(float[] table, float x)
     {
         if (x <= 0) return 0;
         if (x >= 1) return 1;
-        int i = 1;
-        while (i < TableSize && table[i] < x) i++;
-        float x0 = table[i - 1], x1 = table[i];
-        float s = (i - 1 + (x1 > x0 ? (x - x0) / (x1 - x0) : 0)) / TableSize;
-        for (int n = 0; n < 3; n++)
-        {
-            float err = Cubic(s, cx1, cx2) - x;
-            if (MathF.Abs(err) < 2e-6f) return Cubic(s, cy1, cy2);
-            float d = Slope(s, cx1, cx2);
-            if (d < 1e-4f) break;
-            s = Math.Clamp(s - err / d, 0f, 1f);
-        }
-        return Bezier(x, cx1, cy1, cx2, cy2);
+        float p = x * TableSteps;
+        int i = (int)p;
+        if (i >= TableSteps) return table[TableSteps];
+        return table[i] + (table[i + 1] - table[i]) * (p - i);
     }
 
     private static float Slope(float s, float p1, float p2)

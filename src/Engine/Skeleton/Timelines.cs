@@ -48,13 +48,17 @@ public abstract class CurveTimeline : Timeline
         Stride = stride;
         Kinds = kinds;
         BezierPoints = bezier;
+        int beziers = 0;
+        foreach (var kind in kinds)
+            if (kind == CurveKind.Bezier) beziers++;
+        if (beziers == 0 || beziers > MaxTabledSegments) return;
+        _bezierTables = new float[kinds.Length][];
         for (int k = 0; k < kinds.Length; k++)
-        {
-            if (kinds[k] != CurveKind.Bezier) continue;
-            _bezierTables ??= new float[kinds.Length][];
-            _bezierTables[k] = Curves.Table(bezier[k * 4], bezier[k * 4 + 2]);
-        }
+            if (kinds[k] == CurveKind.Bezier) _bezierTables[k] = Curves.ValueTable(bezier[k * 4], bezier[k * 4 + 1], bezier[k * 4 + 2], bezier[k * 4 + 3]);
     }
+
+    /// <summary>Timelines with more bezier segments than this solve each sample instead of keeping tables.</summary>
+    public const int MaxTabledSegments = 1024;
 
     private readonly float[][]? _bezierTables;
 
@@ -83,7 +87,8 @@ public abstract class CurveTimeline : Timeline
         if (Kinds[k] == CurveKind.Bezier)
         {
             int c = k * 4;
-            f = Curves.Bezier(f, BezierPoints[c], BezierPoints[c + 1], BezierPoints[c + 2], BezierPoints[c + 3], _bezierTables![k]);
+            f = _bezierTables is { } tables ? Curves.FromTable(tables[k], f)
+                : Curves.Bezier(f, BezierPoints[c], BezierPoints[c + 1], BezierPoints[c + 2], BezierPoints[c + 3]);
         }
         return f;
     }

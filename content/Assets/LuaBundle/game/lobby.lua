@@ -176,7 +176,7 @@ local function battle(center)
   local daily = uikit.label(center, "DailyButton/Text")
   i18n.bind(daily)
   uikit.fitWidth(daily, 18, 13)
-  i18n.onChange(function() if root and not root.IsDestroyed then uikit.fitWidth(daily, 18, 13) end end)
+  i18n.onChange(function() uikit.fitWidth(daily, 18, 13) end, daily)
   uikit.onClick(center, "DailyButton", popup.open)
 end
 
@@ -187,6 +187,9 @@ function lobby.open(name)
   root.Transform:Stretch()
   topBar(name)
   heroes(uikit.find(root, "HeroPanel"))
+  -- a picture of the lobby, saved (the desktop's SDK) or shared
+  i18n.bind(uikit.label(root, "ShareButton/Text"))
+  uikit.onClick(root, "ShareButton", function() require("game.platform").share() end)
   local center = uikit.find(root, "Center")
   banners(center)
   lobbyfigures.openArena(center)
@@ -196,6 +199,7 @@ function lobby.open(name)
   battle(center)
   chat.open(uikit.find(root, "ChatPanel"), name)
   popup.create(function(amount)
+    require("game.platform").remindDaily()
     state.coins = state.coins + amount
     coins.Text = number(state.coins)
   end)
@@ -208,7 +212,8 @@ function lobby.open(name)
     local hero = uikit.rect(root, "HeroPanel")
     hero.OffsetMin = Vector2.New(hero.OffsetMin.x, 16 + plate.Transform.SizeDelta.y + 12)
   end
-  i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
+  local owner = root
+  i18n.onChange(function() if root == owner then countdowns() end end, owner)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
   if Tool.GetLaunchArg("popup") == "claimed" then popup.open(); popup.claim() end
   if Tool.GetLaunchArg("popup") == "settings" then settings.open() end

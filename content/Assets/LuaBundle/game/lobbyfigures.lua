@@ -7,7 +7,7 @@ local arena = require "game.arena"
 
 local lobbyfigures = {}
 local portraits = {}
-local ARENA_W, ARENA_H = 236, 160
+local ARENA_W, ARENA_H = 208, 141
 
 -- A figure inside the hero item's portrait circle (clipped to it), head and shoulders showing.
 function lobbyfigures.portrait(item, i, hid)
