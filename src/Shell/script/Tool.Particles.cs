@@ -1,7 +1,7 @@
 using System.Numerics;
 using VyxShell.Engine;
 
-/// <summary>Script utilities. This part: particle focus and stop, size over lifetime, animator controller names, the main camera of the input manager.</summary>
+/// <summary>Script utilities. This part: particle focus and stop, size over lifetime, animator controller names.</summary>
 public static partial class Tool
 {
     /// <summary>Target position, speed and delay on the target's own <see cref="ParticleFocus"/> and on every active one below it.</summary>
@@ -42,12 +42,4 @@ public static partial class Tool
     /// <summary>The name of the animator's controller; "" without an animator.</summary>
     public static string GetRuntimeAnimatorControllerName(Animator? animator) =>
         animator is null || animator.IsGone ? "" : animator.Controller?.ControllerName ?? "";
-
-    /// <summary>Hands <paramref name="go"/> to "BindMainCamera" of the input manager on "InputManager", when there is one.</summary>
-    public static void BindMainCamera(SceneObject? go)
-    {
-        var im = SceneObject.Find("InputManager");
-        if (im is null || go is null) return;
-        im.SendMessage("BindMainCamera", go);
-    }
 }
