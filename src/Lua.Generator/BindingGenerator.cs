@@ -69,7 +69,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
             foreach (Owner o in pair.Left.Concat(pair.Right).OrderBy(o => o.Name, StringComparer.Ordinal))
             {
                 if (!seen.Add(o.Name)) continue;
-                sb.Append("            T").Append(n).AppendLine(".Register();");
+                sb.Append("            ").Append(Api).Append("GeneratedBindings.AddType(").Append(Literal(o.Name)).Append(", T").Append(n).AppendLine(".Register);");
                 bodies.Append("    file static class T").Append(n).AppendLine();
                 bodies.AppendLine("    {");
                 bodies.AppendLine("        internal static void Register()");

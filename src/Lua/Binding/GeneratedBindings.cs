@@ -17,6 +17,7 @@ public static class GeneratedBindings
     private static int compiled;
     private static readonly List<string> Missed = [];
     [ThreadStatic] private static List<string>? collecting;
+    private static readonly Dictionary<string, Action> Pending = new(StringComparer.Ordinal);
 
     /// <summary>Whether generated wrappers are used (tests turn it off to exercise the compiled path).</summary>
     public static bool Enabled { get; set; } = true;
@@ -51,6 +52,15 @@ public static class GeneratedBindings
         {
             collecting = outer;
         }
+    }
+
+    /// <summary>
+    /// Announces the wrappers of one bound type; register adds them (with <see cref="Add"/>) the first
+    /// time a member of that type is looked up, so a process pays only for the types it binds.
+    /// </summary>
+    public static void AddType(string typeKey, Action register)
+    {
+        lock (Gate) Pending[typeKey] = register;
     }
 
     public static void Add(string key, LuaBoundFunction fn)
@@ -95,7 +105,12 @@ public static class GeneratedBindings
     internal static Func<object, bool>? Destroyed(PropertyInfo p, Type owner)
     {
         if (!Enabled) return null;
-        lock (Gate) return DestroyedReaders.GetValueOrDefault($"X|{TypeKey(owner)}|{TypeKey(p.DeclaringType!)}");
+        string ownerKey = TypeKey(owner);
+        lock (Gate)
+        {
+            Load(ownerKey);
+            return DestroyedReaders.GetValueOrDefault($"X|{ownerKey}|{TypeKey(p.DeclaringType!)}");
+        }
     }
 
     private static LuaBoundFunction? Find(string key)
@@ -104,6 +119,9 @@ public static class GeneratedBindings
         {
             lock (Gate)
             {
+                // the bound type's key: third field of method and default-constructor keys, second of the others
+                string[] parts = key.Split('|', 4);
+                Load(key[0] is 'M' or 'D' ? parts[2] : parts[1]);
                 if (Functions.TryGetValue(key, out LuaBoundFunction? fn)) return fn;
             }
         }
@@ -114,6 +132,12 @@ public static class GeneratedBindings
             if (Missed.Count < 64) Missed.Add(key);
         }
         return null;
+    }
+
+    // under Gate
+    private static void Load(string ownerKey)
+    {
+        if (Pending.Remove(ownerKey, out Action? register)) register();
     }
 
     private static string Parameters(MethodBase m)

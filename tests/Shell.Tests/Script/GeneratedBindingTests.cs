@@ -11,6 +11,7 @@ public class GeneratedBindingTests
     {
         var types = ShellBindings.EngineTypes.Concat(ShellBindings.ShellTypes).Select(t => t.Type)
             .Concat(typeof(ShellBindings).Assembly.GetTypes().Where(t => t.IsDefined(typeof(LuaExportAttribute), false)))
+            .Append(typeof(LuaEvent))
             .Where(t => !t.IsEnum)
             .Distinct();
         var missing = types.SelectMany(GeneratedBindings.Unmatched).ToList();
