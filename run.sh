@@ -85,4 +85,11 @@ JSON
     --data-dir "$work/data" --cache-dir "$work/cache" "$@"
   exit $?
 fi
+# --dev: the script author's loop. Saving a file under content/ rebuilds the content and reloads the game
+# in the same process; a build error (file:line: message) shows on the error overlay and keeps the last build.
+if [[ "${1:-}" == "--dev" ]]; then
+  shift
+  exec dotnet "$app/VyxShell.dll" --packaged-dir "$app/packaged" --watch content \
+    --watch-builder tools/ContentBuilder/bin/Release/net10.0/VyxShell.ContentBuilder.dll "$@"
+fi
 exec dotnet "$app/VyxShell.dll" --packaged-dir "$app/packaged" --script-arg film=1 "$@"

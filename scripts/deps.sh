@@ -13,6 +13,7 @@ VYX_APT_PACKAGES=(
   python3 ffmpeg                        # content build: synthesised sounds, the opening film
   libavformat59 libavcodec59 libswscale6 libswresample4   # video decoding
   libavformat-dev libavcodec-dev libswscale-dev libswresample-dev libavutil-dev   # the video glue's headers
+  dbus                                  # private session bus of the notification tests
 )
 
 vyx_missing_packages() {

@@ -123,6 +123,7 @@ public static class AppRunner
             app.ScreenWidth = host.Backend.ScreenWidth;
             app.ScreenHeight = host.Backend.ScreenHeight;
             setup(new AppContext(world, host.Backend, input, options));
+            using var watch = DevWatch.Start(options);
 
             string? shot = options.ScreenshotPath;
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -138,6 +139,7 @@ public static class AppRunner
                 if (options.Frames is int limit && frame >= limit) break;
                 if (options.Seconds is double seconds && clock.Elapsed.TotalSeconds >= seconds) break;
                 host.PumpEvents(world);
+                watch?.Tick();
                 app.ScreenWidth = host.Backend.ScreenWidth;
                 app.ScreenHeight = host.Backend.ScreenHeight;
                 captured = shot is not null && options.Frames is int n && frame == n - 1;

@@ -57,11 +57,10 @@ public sealed partial class MachineGame
                 SwitchState(StartUpState.StateLoadServerState);
                 break;
             case StartUpState.StateLoadServerState:
-                StartRoutine(ServerStatus.RequireServerState(() => SwitchState(StartUpState.StateGetUpdateInfo)));
+                StartRoutine(RequireServerState());
                 break;
             case StartUpState.StateGetUpdateInfo:
-                StartRoutine(ServerStatus.RequireUpdateInfo(() => SwitchState(StartUpState.StateCheckUpdate),
-                    text => GlobalSettings.UpdateInfo = text));
+                StartRoutine(RequireUpdateInfo());
                 break;
             case StartUpState.StateCheckUpdate:
                 InitUpdatePanel();

@@ -16,7 +16,7 @@ public sealed class DemoContentTests
     private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
 
-    private static void CopyDemo(Resources.ContentKit kit)
+    internal static void CopyDemo(Resources.ContentKit kit)
     {
         string from = Path.Combine(RepoRoot(), "content");
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))

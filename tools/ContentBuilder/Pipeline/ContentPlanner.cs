@@ -119,6 +119,8 @@ public static class ContentPlanner
                     scripts.Check(script, Path.GetRelativePath(root, source).Replace('\\', '/'));
                     writer.Add(assetPath, AssetTypes.Text, script);
                 }
+                else if (Skeletons.SkeletonSource.IsSource(source))
+                    cfg.Asset(Skeletons.SkeletonSource.AddTo(writer, assetPath, source).Atlas, name);
                 else
                     writer.AddFile(assetPath, source);
                 if (AssetTypeRules.Infer(assetPath, source) == AssetTypes.Template)

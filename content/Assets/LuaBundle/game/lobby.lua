@@ -12,6 +12,7 @@ local popup = require "game.popup"
 local netpanel = require "game.netpanel"
 local sound = require "game.sound"
 local settings = require "game.settings"
+local lobbyfigures = require "game.lobbyfigures"
 
 local lobby = {}
 
@@ -51,6 +52,7 @@ local function selectHero(i)
     uikit.image(item, "").Color = k == i and Color.New(0.36, 0.28, 0.62, 1) or Color.New(0.17, 0.135, 0.32, 1)
   end
   uikit.image(bar, "Avatar").Sprite = uikit.sprite(bar, lobby.HEROES[i].sprite)
+  lobbyfigures.select(i)
 end
 
 local function heroes(panel)
@@ -68,6 +70,7 @@ local function heroes(panel)
     i18n.bind(uikit.label(item, "Role"), h.role)
     uikit.label(item, "PowerTag/Power").Text = number(h.power)
     uikit.onClick(item, "", function() selectHero(i) end)
+    lobbyfigures.portrait(item, i, h.name)
     state.items[i] = item
   end
 end
@@ -184,14 +187,19 @@ function lobby.open(name)
   root.Transform:Stretch()
   topBar(name)
   heroes(uikit.find(root, "HeroPanel"))
+  -- a picture of the lobby, saved (the desktop's SDK) or shared
+  i18n.bind(uikit.label(root, "ShareButton/Text"))
+  uikit.onClick(root, "ShareButton", function() require("game.platform").share() end)
   local center = uikit.find(root, "Center")
   banners(center)
+  lobbyfigures.openArena(center)
   ticker.open(uikit.find(center, "Ticker/Lane"))
   i18n.bind(uikit.label(center, "Ticker/Tag/Text"))
   events(center)
   battle(center)
   chat.open(uikit.find(root, "ChatPanel"), name)
   popup.create(function(amount)
+    require("game.platform").remindDaily()
     state.coins = state.coins + amount
     coins.Text = number(state.coins)
   end)
@@ -227,6 +235,7 @@ function lobby.update(dt)
   end
   ticker.update(dt)
   popup.update(dt)
+  lobbyfigures.update(dt)
 end
 
 function lobby.isOpen() return root ~= nil end
@@ -236,6 +245,7 @@ function lobby.root() return root end
 function lobby.state() return state end
 
 function lobby.close()
+  lobbyfigures.close()
   ticker.close()
   chat.close()
   popup.close_all()
