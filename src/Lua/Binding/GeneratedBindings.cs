@@ -19,7 +19,7 @@ public static class GeneratedBindings
     [ThreadStatic] private static List<string>? collecting;
     private static readonly Dictionary<string, Action> Pending = new(StringComparer.Ordinal);
 
-    /// <summary>Whether generated wrappers are used (tests turn it off to exercise the compiled path).</summary>
+    /// <summary>Whether generated wrappers are used; off, every member is compiled at run time (for comparing the two paths).</summary>
     public static bool Enabled { get; set; } = true;
 
     /// <summary>How many members were compiled at run time because no generated wrapper matched.</summary>
