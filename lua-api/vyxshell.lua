@@ -12,6 +12,18 @@ AdditionalCanvasShaderChannels = {
   Tangent = 16,
 }
 
+---Receives animation events by method name ("OnActionInt", "OnActionString") and forwards them to script callbacks.
+---@class AniEvent : Behaviour
+---@field onActionInt function
+---@field onActionString function
+AniEvent = {}
+---@return AniEvent
+function AniEvent.New() end
+---@param param number
+function AniEvent:OnActionInt(param) end
+---@param param string
+function AniEvent:OnActionString(param) end
+
 ---Animation ids scripts may use instead of names; a member's name is the animation it selects.
 ---@enum AnimationID
 AnimationID = {
@@ -30,6 +42,86 @@ AnimationID = {
 ---@field walk string
 ---@field win string
 AnimationName = {}
+
+---Plays an AnimatorController on its object: per layer one current state whose clip drives transforms, sprite renderer colours and sprites and active flags of the objects at the curves' paths (relative to this object).
+---@class Animator : Behaviour
+---@field Controller AnimatorController
+---@field LayerCount number
+---@field ParameterCount number
+---@field Parameters AnimatorParameter[]
+---@field Speed number
+Animator = {}
+---Applies a reset left pending by a deactivation (once active again), binding the controller first when needed.
+function Animator:EnsureBound() end
+---@param name string
+---@return boolean
+function Animator:GetBool(name) end
+---@param nameHash number
+---@return number
+function Animator:GetByHash(nameHash) end
+---@param layer number
+---@return AnimatorStateInfo
+function Animator:GetCurrentAnimatorStateInfo(layer) end
+---@param name string
+---@return number
+function Animator:GetFloat(name) end
+---@param name string
+---@return number
+function Animator:GetInteger(name) end
+---@param layer number
+---@param stateHash number
+---@return boolean
+function Animator:HasState(layer, stateHash) end
+---@return Animator
+function Animator.New() end
+---Switches layer (-1: the first layer that has the state) to stateName at a normalised time.
+---@param stateName string
+---@param layer? number
+---@param normalizedTime? number
+function Animator:Play(stateName, layer, normalizedTime) end
+---Play by state name hash; false when no layer has it.
+---@param stateHash number
+---@param layer? number
+---@param normalizedTime? number
+---@return boolean
+function Animator:PlayHash(stateHash, layer, normalizedTime) end
+---Parameters to their defaults and every layer to its default state at time 0.
+function Animator:Rebind() end
+---@param name string
+function Animator:ResetTrigger(name) end
+---@param name string
+---@param value boolean
+function Animator:SetBool(name, value) end
+---Sets a parameter by name hash whatever its type (bools and triggers: non-zero is true).
+---@param nameHash number
+---@param value number
+function Animator:SetByHash(nameHash, value) end
+---@param name string
+---@param value number
+function Animator:SetFloat(name, value) end
+---@param name string
+---@param value number
+function Animator:SetInteger(name, value) end
+---@param name string
+function Animator:SetTrigger(name) end
+---A stable hash of a state or parameter name (FNV-1a).
+---@param name string
+---@return number
+function Animator.StringToHash(name) end
+
+---A controller asset of states, clips, parameters, transitions and layers, read from JSON: { "format": 1, "name": "Coin", "parameters": [ { "name": "speed", "type": "float", "default": 1 }, { "name": "hit", "type": "trigger" } ], "clips": { "Spin": { "length": 1, "loop": true, "curves": [ { "path": "Body", "property": "rotation.z", "keys": [[0, 0], [1, 360]] }, { "path": "", "property": "sprite", "sprites": [[0, "Assets/…/a.png"], [0.5, "Assets/…/b.png"]] } ], "events": [ { "time": 0.5, "function": "OnHit", "int": 1, "string": "", "float": 0 } ] } }, "layers": [ { "name": "Base", "weight": 1, "default": "Idle", "states": [ { "name": "Idle", "clip": "Spin", "speed": 1 } ], "transitions": [ { "from": "Idle", "to": "Pop", "exitTime": 0.9, "conditions": [ { "parameter": "hit", "mode": "if" } ] }, { "from": "*", "to": "Idle", "conditions": [ { "parameter": "speed", "mode": "less", "threshold": 0.1 } ] } ] } ] } Properties: position.x/y/z, rotation.x/y/z (degrees), scale.x/y/z, color.r/g/b/a, alpha, sprite, active.
+---@class AnimatorController : Asset
+---@field AssetType string
+---@field Clips table
+---@field ControllerName string The controller's own name ("name" in the file, else the file name without extension); the asset name may be a path.
+---@field Layers AnimatorLayer[]
+---@field Parameters AnimatorParameter[]
+---@field SourceBundle AssetBundle The bundle it came from (sprite keys resolve there first), or null.
+AnimatorController = {}
+---@param json string
+---@param fallbackName? string
+---@return AnimatorController
+function AnimatorController.Parse(json, fallbackName) end
 
 ---Base of every loadable asset (text, texture, sprite, material, object template, ...).
 ---@class Asset
@@ -1572,6 +1664,74 @@ function GameBase.Character:UpdateSortingNew(sorting) end
 ---Points the follower at the head with the UI camera and the "MainCamera" camera.
 function GameBase.Character:UpdateTopUI() end
 
+---The behaviour at the root of a visual effect template: placement on a figure's joint or where the joint stands, a stretch towards a second figure, playback speed, a life that counts down and releases the effect to the instance pool, render order through the script function "GetEffectSorting", alpha, and the reduced-detail modes.
+---@class GameBase.Effect : GameBase.ObjectBehaviour
+---@field ForceReleaseLeft number Seconds until an armed forced release (diagnostics and tests).
+---@field ForceReleaseSeconds number
+---@field IsActive boolean
+---@field IsFinished boolean
+---@field LifeLeft number Seconds of life left (diagnostics and tests).
+---@field Speed number
+---@field _disableOnLowEffectMode SceneObject[]
+---@field _disableOnMidEffectMode SceneObject[]
+---@field animationEffect boolean
+---@field front boolean
+---@field joint Joints
+---@field lifeTime number
+---@field linkerJoint Joints
+---@field pointion GameBase.Effect.Positions
+GameBase.Effect = {}
+---Detaches from the figure; an animation effect is only hidden, any other goes back to the pool after "OnAutoRelease".
+function GameBase.Effect:AutoRelease() end
+function GameBase.Effect:ClearTrailRenderer() end
+---Detaches from the figure and goes back to the pool at once, without "OnAutoRelease".
+function GameBase.Effect:Destroy() end
+---Marks the effect finished and releases it.
+function GameBase.Effect:Finish() end
+---@return string
+function GameBase.Effect:GetId() end
+---@return GameBase.Character
+function GameBase.Effect:GetTarget() end
+---The longest trail time in the subtree, at least 0.5.
+---@return number
+function GameBase.Effect:GetTrailTime() end
+---@return GameBase.Effect
+function GameBase.Effect.New() end
+---@param name string
+function GameBase.Effect:PlayAnimation(name) end
+---@param active boolean
+function GameBase.Effect:SetActive(active) end
+---Sprites take the alpha (at most 1); others get the shared block with "CustomAlpha", or lose their block at 1 and above.
+---@param alpha number
+function GameBase.Effect:SetAlpha(alpha) end
+---@param path string
+function GameBase.Effect:SetEffectPath(path) end
+---@param position Vector3
+function GameBase.Effect:SetFacePosition(position) end
+---@param force boolean
+function GameBase.Effect:SetForceRelease(force) end
+---@param id string
+function GameBase.Effect:SetId(id) end
+---@param linker GameBase.Character
+function GameBase.Effect:SetLinker(linker) end
+---@param speed number
+function GameBase.Effect:SetSpeed(speed) end
+---@param character GameBase.Character
+function GameBase.Effect:SetTarget(character) end
+---Activates or deactivates every direct child whose subtree holds no trail.
+---@param isShow boolean
+function GameBase.Effect:ShowChildExceptTrail(isShow) end
+---The order from "GetEffectSorting"(path or name, target name, linker name, front); nothing without the function.
+function GameBase.Effect:UpdateSorting() end
+
+---Placement modes.
+---@enum GameBase.Effect.Positions
+GameBase.Effect.Positions = {
+  none = 0,
+  person = 1,
+  position = 2,
+}
+
 ---A bare skeletal animation drawn as a UI graphic (chat and menu emotes), loaded from a skeleton data asset by path; one-shot animations return to "idle".
 ---@class GameBase.Emote : Behaviour
 ---@field GrayMaterialPath string
@@ -2426,6 +2586,91 @@ Outline = {}
 ---@return Outline
 function Outline.New() end
 
+---Steers the live particles of the particle system on its object towards targetPos once they have lived delay seconds, at speed units per second, and retires each particle that comes within √0.1 of the target.
+---@class ParticleFocus : Behaviour
+---@field delay number
+---@field lvolEnabled boolean
+---@field ps ParticleSystem
+---@field speed number
+---@field targetPoint Transform
+---@field targetPos Vector3
+---@field volEnabled boolean
+ParticleFocus = {}
+---@return ParticleFocus
+function ParticleFocus.New() end
+---@param newDelay number
+function ParticleFocus:SetDelay(newDelay) end
+---@param newSpeed number
+function ParticleFocus:SetSpeed(newSpeed) end
+---@param newPos Vector3
+function ParticleFocus:SetTargetPos(newPos) end
+
+---A CPU particle system simulated once per frame in its update.
+---@class ParticleSystem : Behaviour
+---@field ColorOverLifetime ColorOverLifetimeModule
+---@field Emission EmissionModule
+---@field Gravity Vector3 Gravity per unit of GravityModifier, in world units per second².
+---@field IsEmitting boolean
+---@field IsPaused boolean
+---@field IsPlaying boolean
+---@field IsStopped boolean
+---@field LimitVelocityOverLifetime LimitVelocityModule
+---@field Main MainModule
+---@field MaxParticlesLimit number Most particles one system keeps, whatever its data asks.
+---@field ParticleCount number
+---@field RandomSeed number
+---@field RotationOverLifetime RotationOverLifetimeModule
+---@field Shape ShapeModule
+---@field SizeOverLifetime SizeOverLifetimeModule
+---@field TextureSheetAnimation TextureSheetModule
+---@field Time number Seconds into the current cycle.
+---@field VelocityOverLifetime VelocityModule
+ParticleSystem = {}
+---@param withChildren? boolean
+function ParticleSystem:Clear(withChildren) end
+---Emits count particles now (bounded by the room left).
+---@param count number
+function ParticleSystem:Emit(count) end
+---Copies the live particles into buffer; returns how many were copied.
+---@param buffer Particle[]
+---@return number
+function ParticleSystem:GetParticles(buffer) end
+---Emitting or holding live particles (with children: any system below).
+---@param withChildren? boolean
+---@return boolean
+function ParticleSystem:IsAlive(withChildren) end
+---@return ParticleSystem
+function ParticleSystem.New() end
+---@param withChildren? boolean
+function ParticleSystem:Pause(withChildren) end
+---Starts (or resumes when paused); a stopped system starts a new cycle with its seed. With children: every system below too.
+---@param withChildren? boolean
+function ParticleSystem:Play(withChildren) end
+---Replaces the live particles with the first size of buffer (bounded by max particles).
+---@param buffer Particle[]
+---@param size? number
+function ParticleSystem:SetParticles(buffer, size) end
+---Advances the simulation by dt seconds of system time (simulation speed not applied).
+---@param dt number
+function ParticleSystem:Simulate(dt) end
+---Stops emitting; the live particles finish their lives unless the behaviour clears them.
+---@param withChildren? boolean
+---@param behavior? number
+function ParticleSystem:Stop(withChildren, behavior) end
+
+---Draws the ParticleSystem on its object: one quad per live particle in emission order, sized by start size × size over lifetime, coloured by start colour × colour over lifetime, the texture sheet's frame picked from the particle's age.
+---@class ParticleSystemRenderer : Renderer
+---@field AdditiveMaterial Material
+---@field AlphaMaterial Material
+---@field Blend number
+---@field LengthScale number Stretched quads: length = size × LengthScale + speed × VelocityScale.
+---@field RenderMode number
+---@field Texture Texture
+---@field VelocityScale number
+ParticleSystemRenderer = {}
+---@return ParticleSystemRenderer
+function ParticleSystemRenderer.New() end
+
 ---@enum PointerButton
 PointerButton = {
   Left = 0,
@@ -2464,6 +2709,15 @@ function PointerEventData:IsScrolling() end
 ---@param eventSystem? EventSystem
 ---@return PointerEventData
 function PointerEventData.New(eventSystem) end
+
+---Keeps the animator's float, int and bool parameters and each layer's current state across a deactivation of its object (which otherwise resets them).
+---@class PreserveAnimatorOnDisable : Behaviour
+---@field animator Animator
+---@field layerState number[]
+---@field parameters SavedParameter[]
+PreserveAnimatorOnDisable = {}
+---@return PreserveAnimatorOnDisable
+function PreserveAnimatorOnDisable.New() end
 
 ---A UI graphic showing any texture (a downloaded picture, a render texture) over its rect, the part UvRect of it.
 ---@class RawImage : MaskableGraphic
@@ -2615,6 +2869,142 @@ function Renderer:GetSharedMaterial(index) end
 ---Copies the block's values into this renderer; null or an empty block removes the overrides.
 ---@param block? MaterialPropertyBlock
 function Renderer:SetPropertyBlock(block) end
+
+---Drives shader properties of the renderer on its object through property blocks, never material copies.
+---@class RendererEx : Behaviour
+---@field Alpha number
+---@field ColorKey string[]
+---@field ColorKeySet string[]
+---@field ColorValue Color
+---@field CustomAlphaKey string[]
+---@field CustomAlphaKeySet string[]
+---@field EnableAlpha boolean
+---@field EnableColor boolean
+---@field EnableFloat boolean
+---@field EnableInt boolean
+---@field EnableTex boolean
+---@field EnableTintColor boolean
+---@field EnableVector boolean
+---@field FloatKey string[]
+---@field FloatKeySet string[]
+---@field FloatValue number
+---@field IntKey string[]
+---@field IntKeySet string[]
+---@field IntValue number
+---@field IsCustomMode boolean Custom mode (the renderer had its own block on creation).
+---@field IsDirty boolean
+---@field TexKey string[]
+---@field TexKeySet string[]
+---@field TexValue Texture
+---@field TintColor Color
+---@field TintColorKey string[]
+---@field TintColorKeySet string[]
+---@field VectorKey string[]
+---@field VectorKeySet string[]
+---@field VectorValue Vector4
+RendererEx = {}
+---Registers a name that one of the renderer's materials has, saving the material's value; false otherwise.
+---@param key string
+---@param type RendererPropertyType
+---@return boolean
+function RendererEx:AddProperty(key, type) end
+---Empties every key list and key set, then Recover.
+function RendererEx:Clear() end
+function RendererEx:Init() end
+function RendererEx:InitShaderProperty() end
+---@return RendererEx
+function RendererEx.New() end
+---Gives the renderer back the block it had on creation (none in shared mode).
+function RendererEx:Recover() end
+---Takes the name out of the group's list (the set keeps it, so the material's value is written back); whether the set holds it.
+---@param key string
+---@param type RendererPropertyType
+---@return boolean
+function RendererEx:RemoveProperty(key, type) end
+---@param key string
+---@param v number
+---@return boolean
+function RendererEx:SetAlpha(key, v) end
+---@param key string
+---@return boolean
+function RendererEx:SetAlphaKey(key) end
+---@param v number
+function RendererEx:SetAlphaValue(v) end
+---@param key string
+---@param c Color
+---@return boolean
+function RendererEx:SetColor(key, c) end
+---@param key string
+---@return boolean
+function RendererEx:SetColorKey(key) end
+---@param c Color
+function RendererEx:SetColorValue(c) end
+function RendererEx:SetDirty() end
+---@param key string
+---@param v number
+---@return boolean
+function RendererEx:SetFloat(key, v) end
+---@param key string
+---@return boolean
+function RendererEx:SetFloatKey(key) end
+---@param v number
+function RendererEx:SetFloatValue(v) end
+---@param key string
+---@param v number
+---@return boolean
+function RendererEx:SetInt(key, v) end
+---@param key string
+---@return boolean
+function RendererEx:SetIntKey(key) end
+---@param v number
+function RendererEx:SetIntValue(v) end
+---@param key string
+---@param t? Texture
+---@return boolean
+function RendererEx:SetTexure(key, t) end
+---@param key string
+---@param path string
+---@return boolean
+function RendererEx:SetTexure(key, path) end
+---@param key string
+---@return boolean
+function RendererEx:SetTexureKey(key) end
+---@param t? Texture
+function RendererEx:SetTexureValue(t) end
+---@param path string
+function RendererEx:SetTexureValue(path) end
+---@param key string
+---@param c Color
+---@return boolean
+function RendererEx:SetTintColor(key, c) end
+---@param key string
+---@return boolean
+function RendererEx:SetTintColorKey(key) end
+---@param c Color
+function RendererEx:SetTintColorValue(c) end
+---@param key string
+---@param v Vector4
+---@return boolean
+function RendererEx:SetVector(key, v) end
+---@param key string
+---@return boolean
+function RendererEx:SetVectorKey(key) end
+---@param v Vector4
+function RendererEx:SetVectorValue(v) end
+---Applies the values now in the current mode.
+function RendererEx:UpdateRenderer() end
+
+---Property groups of RendererEx.
+---@enum RendererPropertyType
+RendererPropertyType = {
+  Alpha = 0,
+  TintColor = 1,
+  Textrue = 2,
+  Float = 3,
+  Int = 4,
+  Color = 5,
+  Vector = 6,
+}
 
 ---A named object in a World: a transform, a list of components, a parent and children.
 ---@class SceneObject
@@ -3182,6 +3572,13 @@ function Tool.AddGraphicRaycaster(go) end
 ---Adds a RawImgURL to go when it exists and has none.
 ---@param go? SceneObject
 function Tool.AddRawImgURLComponent(go) end
+---Size over lifetime on: a straight line from (startTime, startValue) to (endTime, endValue), multiplier 1.5.
+---@param go? SceneObject
+---@param startTime number
+---@param startValue number
+---@param endTime number
+---@param endValue number
+function Tool.AddSizeOverLifetime(go, startTime, startValue, endTime, endValue) end
 function Tool.ApplicationQuit() end
 ---Makes the camera of the child "MainCamera" of go the one the touch raycaster casts through.
 ---@param go SceneObject
@@ -3428,6 +3825,10 @@ function Tool.GetRemotePatchVersion() end
 ---The package base address of this build and platform: WebUrl + "Release/Android" (or "Debug/…", "…/Ios").
 ---@return string
 function Tool.GetRemoteRootUrl() end
+---The name of the animator's controller; "" without an animator.
+---@param animator? Animator
+---@return string
+function Tool.GetRuntimeAnimatorControllerName(animator) end
 ---The SDK name of the remote configuration as it is (nil without one).
 ---@return string
 function Tool.GetSDK() end
@@ -3628,6 +4029,12 @@ function Tool.SetNotification(title, content, delayTime, repeatInterval) end
 function Tool.SetObjectLayer(go, layer) end
 ---@param enable boolean
 function Tool.SetOutlineExManagerEnable(enable) end
+---Target position, speed and delay on the target's own ParticleFocus and on every active one below it.
+---@param target? SceneObject
+---@param pos Vector3
+---@param speed number
+---@param delay number
+function Tool.SetParticleFocus(target, pos, speed, delay) end
 ---The scripts' function receives the JSON text of each SDK answer (replacing any earlier one).
 ---@param func? function
 function Tool.SetSdkCallback(func) end
@@ -3653,6 +4060,8 @@ function Tool.ShowPersonView() end
 ---@param slider Slider
 ---@param callback function
 function Tool.SliderOnChangeListener(slider, callback) end
+---Stops every active particle system in the scene (live particles finish their lives).
+function Tool.StopParticles() end
 ---Switches the grayed look of every image and text label below node (inactive ones included).
 ---@param node SceneObject
 ---@param isShow boolean
@@ -3681,6 +4090,33 @@ function Tool.WorldToScreenPoint(cam, worldPosi) end
 ---Enables all additional vertex channels on the UI root's canvas of that name; nothing when there is none.
 ---@param canvasName string
 function Tool.initCanvasAdditionalShaderChannels(canvasName) end
+
+---A ribbon behind a moving object in the XY plane.
+---@class TrailRenderer : Renderer
+---@field Blend number
+---@field ColorGradient ParticleGradient
+---@field Emitting boolean
+---@field MaxPoints number
+---@field MinVertexDistance number
+---@field PositionCount number Recorded points, not counting the head at the object.
+---@field Texture Texture
+---@field Time number
+---@field WidthCurve ParticleCurve
+---@field WidthMultiplier number
+TrailRenderer = {}
+---Records a world point now, as if the object had passed there (oldest first).
+---@param position Vector3
+function TrailRenderer:AddPosition(position) end
+---Forgets every recorded point (the ribbon starts again from where the object is).
+function TrailRenderer:Clear() end
+---Recorded point index, 0 the oldest.
+---@param index number
+---@return Vector3
+function TrailRenderer:GetPosition(index) end
+---@return TrailRenderer
+function TrailRenderer.New() end
+---Drops expired points and records the object's position; once per frame.
+function TrailRenderer:Refresh() end
 
 ---Position, rotation and scale of a scene object relative to its parent.
 ---@class Transform : Component
@@ -3849,6 +4285,9 @@ function VideoPlay:UnLoadVideoClip() end
 
 -- Handles without script members (passed through as they are).
 ---@class AnimationEffect
+---@class AnimatorLayer
+---@class AnimatorParameter
+---@class AnimatorStateInfo
 ---@class AssetBundle
 ---@class AssetBundleRequest
 ---@class ButtonEdge
@@ -3856,34 +4295,47 @@ function VideoPlay:UnLoadVideoClip() end
 ---@class CanvasRenderer
 ---@class CharacterInfo
 ---@class ColorBlock
+---@class ColorOverLifetimeModule
+---@class EmissionModule
 ---@class ICharacterEffect
 ---@class IEnumerator
 ---@class IInputSource
+---@class LimitVelocityModule
 ---@class LineData
 ---@class LuaClient
 ---@class LuaLooper
 ---@class LuaState
+---@class MainModule
 ---@class MaterialPropertyBlock
 ---@class Matrix4x4
 ---@class NetPackage
 ---@class NetProtocol
+---@class Particle
+---@class ParticleCurve
+---@class ParticleGradient
 ---@class Prefs
 ---@class PushManager
 ---@class RaycastResult
 ---@class RectInt
 ---@class Regex
+---@class RotationOverLifetimeModule
 ---@class Routine
+---@class SavedParameter
 ---@class Shader
+---@class ShapeModule
+---@class SizeOverLifetimeModule
 ---@class SkeletonAtlas
 ---@class SkeletonFigure
 ---@class SkeletonRenderer
 ---@class SkeletonUIGraphic
 ---@class SlotRegionPair
 ---@class TemplateNode
+---@class TextureSheetModule
 ---@class Touch
 ---@class TrackPlay
 ---@class Type
 ---@class VSDKManager
+---@class VelocityModule
 ---@class VertexHelper
 ---@class World
 

@@ -19,6 +19,7 @@ public sealed class LuaBenchObject
 
 /// <summary>Script -> shell: a bound static call with two numbers and a number result, against a raw C function doing the same addition.</summary>
 [MemoryDiagnoser]
+[LuaBindingList]
 public class LuaStaticCallBench
 {
     private const int N = 1000;
@@ -51,6 +52,7 @@ public class LuaStaticCallBench
 
 /// <summary>Script -> shell: instance property get of a Vector3 (a script table per get, no managed allocation), against a float property of the same object.</summary>
 [MemoryDiagnoser]
+[LuaBindingList]
 public class LuaPropertyGetBench
 {
     private const int N = 1000;

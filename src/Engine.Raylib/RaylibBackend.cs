@@ -62,7 +62,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private readonly Dictionary<RenderTexture, GpuTarget> _targets = new();
     private readonly List<Texture2D> _sweep = new();
     private readonly List<RenderTexture> _sweepTargets = new();
-    private readonly Program[] _programs = new Program[4];
+    private readonly Program[] _programs = new Program[5];
     private bool _inTextureMode;
     private bool _inFrame;
     private int _frames;
@@ -152,6 +152,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (program != _boundProgram)
             {
                 if (_boundProgram >= 0) Raylib_cs.Raylib.EndShaderMode();
+                Rlgl.SetBlendMode(program == (int)BuiltinShader.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 Raylib_cs.Raylib.BeginShaderMode(p.Shader);
             }
             var color = batch.Uniforms.Count > 0 ? batch.Uniforms.U0 : Vector4.One;

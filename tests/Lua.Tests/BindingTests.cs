@@ -188,3 +188,16 @@ public class BindingTests
         Assert.Equal(0, ok(5));
     }
 }
+
+public class GeneratedWrapperTests
+{
+    // The fixture's classes (methods with out/ref/params/defaults, overloads, indexers, structs, a hidden
+    // base) are bound by build-time wrappers, so every binding test above runs the generated code.
+    [Theory]
+    [InlineData(typeof(Sample))]
+    [InlineData(typeof(Character))]
+    [InlineData(typeof(Leaf))]
+    [InlineData(typeof(Tool))]
+    public void FixtureClassesNeedNoRunTimeCompilation(Type type) =>
+        Assert.Empty(GeneratedBindings.Unmatched(type));
+}

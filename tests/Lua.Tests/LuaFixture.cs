@@ -3,6 +3,7 @@ using VyxShell.Engine;
 namespace VyxShell.Lua.Tests;
 
 /// <summary>A started state with the fixture classes registered.</summary>
+[LuaBindingList]
 internal sealed class LuaFixture : IDisposable
 {
     public LuaFixture(LuaStateOptions? options = null)

@@ -1,7 +1,8 @@
 -- Demo content: the title screen of a hero-battle game, then a login screen and the lobby, in English,
 -- Vietnamese or Simplified Chinese. The shell runs this file from the script bundle and then calls the
 -- global Main. Launch arguments (Tool.GetLaunchArg): start=login or start=lobby skip ahead, name=...
--- names the player, start=gallery opens the hero gallery, start=battle the lobby's battle (game.battle), still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
+-- names the player, start=gallery opens the hero gallery, start=effects the effects gallery, start=battle the lobby's
+-- battle (game.battle), still=1 freezes the demo's own animations, popup=daily opens the reward pop-up,
 -- glyphcheck=1 logs whether the lobby's fonts hold every character it shows, popup=settings opens the
 -- sound settings, film=1 plays the opening film before the title (once per install).
 local util = require "game.util"
@@ -55,6 +56,8 @@ local function update(_, dt)
     lobby.update(screen.still and 0 or dt)
   elseif screen.name == "gallery" then
     require("game.gallery").update(screen.still and 0 or dt)
+  elseif screen.name == "effects" then
+    require("game.effectsgallery").update(screen.still and 0 or dt)
   end
   if screen.sparks and not screen.still then sparks.update(screen.time, dt) end
   -- F5 throws the game away and boots it again (a developer's reload; the error overlay may have started one)
@@ -82,6 +85,9 @@ function Main()
   elseif start == "gallery" then
     screen.name = "gallery"
     require("game.gallery").open()
+  elseif start == "effects" then
+    screen.name = "effects"
+    require("game.effectsgallery").open()
   elseif start == "login" then
     if not screen.still then
       sparks.open(camera)

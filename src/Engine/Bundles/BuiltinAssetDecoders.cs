@@ -23,6 +23,8 @@ internal static class BuiltinAssetDecoders
         // A sprite requested as a texture: the texture it is cut from.
         conversions[(typeof(Sprite), typeof(Texture2D))] = a => ((Sprite)a).Texture;
         conversions[(typeof(Sprite), typeof(Texture))] = a => ((Sprite)a).Texture;
+
+        AnimatorController.RegisterAssetType(Add);
     }
 
     private static Asset DecodeTexture(AssetDecodeContext ctx) =>

@@ -22,6 +22,7 @@ public readonly record struct ShaderProperty(string Name, MaterialValue Default)
 /// 0..1, a cell index outside the strip draws nothing. These values shape the geometry, not uniforms,
 /// so bars with different fills still share a batch.</item>
 /// </list>
+/// <item>"Vyx/Additive": as default, blended additively (src·a + dst) for glows and sparks.</item>
 /// Any other name is an unknown shader: it declares nothing and draws like "Sprites/Default".
 /// </summary>
 public sealed class Shader : Asset
@@ -32,6 +33,7 @@ public sealed class Shader : Asset
     public const string Tint = "Vyx/Tint";
     public const string CustomAlpha = "Vyx/CustomAlpha";
     public const string ProgressBar = "Vyx/ProgressBar";
+    public const string Additive = "Vyx/Additive";
 
     /// <summary>Most uniforms (after the main texture) a shader binds.</summary>
     public const int MaxUniforms = 4;
@@ -99,6 +101,7 @@ public sealed class Shader : Asset
         Add(UIDefault, BuiltinShader.Default, []);
         Add(Gray, BuiltinShader.Gray, []);
         Add(Tint, BuiltinShader.Tint, [new ShaderProperty("_Black", MaterialValue.Color(new Color(0, 0, 0, 0)))]);
+        Add(Additive, BuiltinShader.Additive, []);
         Add(CustomAlpha, BuiltinShader.CustomAlpha, [new ShaderProperty("_CustomAlpha", MaterialValue.Float(1f))]);
         Add(ProgressBar, BuiltinShader.Default,
         [
@@ -121,4 +124,6 @@ public enum BuiltinShader
     Gray,
     Tint,
     CustomAlpha,
+    /// <summary>Default colour, added to the target instead of blended over it.</summary>
+    Additive,
 }

@@ -137,7 +137,8 @@ internal static class SoftwareRasterizer
                 var uv = (a.UvOverW * w0 + b.UvOverW * w1 + c.UvOverW * w2) * wc;
                 var vcol = (a.ColorOverW * w0 + b.ColorOverW * w1 + c.ColorOverW * w2) * wc;
                 var src = Shade(shader, u, tex.Sample(uv.X, uv.Y) * vcol * color);
-                Blend(ref t.Pixels[row + x], src);
+                if (shader == BuiltinShader.Additive) Add(ref t.Pixels[row + x], src);
+                else Blend(ref t.Pixels[row + x], src);
             }
         }
     }
@@ -161,6 +162,16 @@ internal static class SoftwareRasterizer
             default:
                 return c;
         }
+    }
+
+    private static void Add(ref Color32 dst, Vector4 src)
+    {
+        float sa = Math.Clamp(src.W, 0f, 1f);
+        if (sa <= 0f) return;
+        dst.R = Color32.ToByte(src.X * sa + dst.R / 255f);
+        dst.G = Color32.ToByte(src.Y * sa + dst.G / 255f);
+        dst.B = Color32.ToByte(src.Z * sa + dst.B / 255f);
+        dst.A = Color32.ToByte(sa + dst.A / 255f);
     }
 
     private static void Blend(ref Color32 dst, Vector4 src)

@@ -12,3 +12,10 @@ public sealed class LuaExportAttribute : Attribute
 /// <summary>Keeps a public member out of the Lua bindings.</summary>
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event | AttributeTargets.Constructor)]
 public sealed class LuaHideAttribute : Attribute;
+
+/// <summary>
+/// Marks a class whose <c>typeof(...)</c> operands are registered with the Lua state (lists of engine and
+/// shell types): the build writes bindings for them as for exported types.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class LuaBindingListAttribute : Attribute;

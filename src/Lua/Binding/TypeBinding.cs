@@ -71,9 +71,9 @@ internal sealed class TypeBinding
                 {
                     if (!BindableType(p.GetIndexParameters()[0].ParameterType)) continue;
                     if (IndexGet is null && p.GetMethod is { IsPublic: true })
-                        IndexGet = Register($"{luaName}.get_Item", MemberCompiler.CompileIndexer(p, type, false), true);
+                        IndexGet = Register($"{luaName}.get_Item", GeneratedBindings.Indexer(p, type, false), true);
                     if (IndexSet is null && p.SetMethod is { IsPublic: true } && !type.IsValueType)
-                        IndexSet = Register($"{luaName}.set_Item", MemberCompiler.CompileIndexer(p, type, true), true);
+                        IndexSet = Register($"{luaName}.set_Item", GeneratedBindings.Indexer(p, type, true), true);
                     continue;
                 }
                 if (p.GetIndexParameters().Length > 1) continue;
@@ -83,20 +83,20 @@ internal sealed class TypeBinding
                 {
                     LuaBoundFunction getter = !isStatic && p.Name == DestroyedName && p.PropertyType == typeof(bool)
                         ? DestroyedGetter(p, type)
-                        : MemberCompiler.CompileGetter(p, type);
+                        : GeneratedBindings.Getter(p, type);
                     (isStatic ? StaticGetters : Getters).Add((p.Name, Register($"{luaName}.{p.Name}", getter, !isStatic)));
                 }
                 if (p.SetMethod is { IsPublic: true } && !(type.IsValueType && !isStatic))
-                    (isStatic ? StaticSetters : Setters).Add((p.Name, Register($"{luaName}.{p.Name}", MemberCompiler.CompileSetter(p, type), !isStatic)));
+                    (isStatic ? StaticSetters : Setters).Add((p.Name, Register($"{luaName}.{p.Name}", GeneratedBindings.Setter(p, type), !isStatic)));
             }
             foreach (FieldInfo f in t.GetFields(Declared))
             {
                 if (f.IsDefined(typeof(LuaHideAttribute)) || !BindableType(f.FieldType) || !seenProps.Add(f.Name)) continue;
                 bool isStatic = f.IsStatic || f.IsLiteral;
                 Members.Add((f.Name, f));
-                (isStatic ? StaticGetters : Getters).Add((f.Name, Register($"{luaName}.{f.Name}", MemberCompiler.CompileGetter(f, type), !isStatic)));
+                (isStatic ? StaticGetters : Getters).Add((f.Name, Register($"{luaName}.{f.Name}", GeneratedBindings.Getter(f, type), !isStatic)));
                 if (!f.IsInitOnly && !f.IsLiteral && !(type.IsValueType && !isStatic))
-                    (isStatic ? StaticSetters : Setters).Add((f.Name, Register($"{luaName}.{f.Name}", MemberCompiler.CompileSetter(f, type), !isStatic)));
+                    (isStatic ? StaticSetters : Setters).Add((f.Name, Register($"{luaName}.{f.Name}", GeneratedBindings.Setter(f, type), !isStatic)));
             }
             foreach (EventInfo e in t.GetEvents(Declared))
             {
@@ -159,6 +159,8 @@ internal sealed class TypeBinding
     /// <summary>A binding without members (handles of it still get the common metamethods).</summary>
     public static TypeBinding Opaque(Type type, string luaName) => new(type, luaName);
 
+    internal static TypeBinding Uncached(Type type, Type? stopAt, string luaName) => new(type, stopAt, luaName);
+
     public static TypeBinding For(Type type, Type? stopAt, string luaName) =>
         Cache.GetOrAdd((type, stopAt, luaName), k => new TypeBinding(k.Item1, k.Item2, k.Item3));
 
@@ -169,9 +171,13 @@ internal sealed class TypeBinding
     // "has been destroyed" like every other member.
     private static LuaBoundFunction DestroyedGetter(PropertyInfo p, Type owner)
     {
-        var o = System.Linq.Expressions.Expression.Parameter(typeof(object), "o");
-        var read = System.Linq.Expressions.Expression.Lambda<Func<object, bool>>(
-            System.Linq.Expressions.Expression.Property(System.Linq.Expressions.Expression.Convert(o, owner), p), o).Compile();
+        Func<object, bool>? read = GeneratedBindings.Destroyed(p, owner);
+        if (read is null)
+        {
+            var o = System.Linq.Expressions.Expression.Parameter(typeof(object), "o");
+            read = System.Linq.Expressions.Expression.Lambda<Func<object, bool>>(
+                System.Linq.Expressions.Expression.Property(System.Linq.Expressions.Expression.Convert(o, owner), p), o).Compile();
+        }
         return (s, l) =>
         {
             if (!s.TryGetHandle(l, 1, out object? self) || self is not null && !owner.IsInstanceOfType(self))
@@ -186,17 +192,17 @@ internal sealed class TypeBinding
     private static int Group(string name, List<MethodBase> members, Type owner, int argBase, bool hasSelf)
     {
         if (members.Count == 1)
-            return Register(name, MemberCompiler.CompileMethod(members[0], owner, argBase), hasSelf && !members[0].IsStatic);
-        var set = new OverloadSet(name, members.Select(m => (m, MemberCompiler.CompileMethod(m, owner, argBase))), argBase);
+            return Register(name, GeneratedBindings.Method(members[0], owner, argBase), hasSelf && !members[0].IsStatic);
+        var set = new OverloadSet(name, members.Select(m => (m, GeneratedBindings.Method(m, owner, argBase))), argBase);
         return Register(name, set.Invoke, false);
     }
 
     private static int GroupCtor(string name, List<MethodBase> ctors, Type owner, int argBase)
     {
-        var parts = ctors.Select(c => (c, MemberCompiler.CompileMethod(c, owner, argBase))).ToList();
+        var parts = ctors.Select(c => (c, GeneratedBindings.Method(c, owner, argBase))).ToList();
         if (owner.IsValueType && !ctors.Any(c => c.GetParameters().Length == 0))
         {
-            LuaBoundFunction def = MemberCompiler.CompileStructDefault(owner, argBase);
+            LuaBoundFunction def = GeneratedBindings.StructDefault(owner, argBase);
             if (parts.Count == 0) return Register(name, def, false);
             var withDefault = new OverloadSet(name, parts.Append((typeof(object).GetConstructor(Type.EmptyTypes)!, def)), argBase);
             return Register(name, withDefault.Invoke, false);

@@ -3,13 +3,18 @@ using System.Runtime.InteropServices;
 
 namespace VyxShell.Lua;
 
-/// <summary>Call block of a bound call (see native/vyxlua.c): argument count and a number/boolean result.</summary>
+/// <summary>Call block of a bound call (see native/vyxlua.c): argument count, the leading number arguments, a number/boolean result.</summary>
 [StructLayout(LayoutKind.Sequential)]
-internal struct VyxArgs
+internal unsafe struct VyxArgs
 {
+    public const int Numbers = 4;
+
     public int Top;
-    public int Pad;
+
+    /// <summary>Bit i set: argument i+1 is a number, read into <see cref="Num"/>[i].</summary>
+    public int Nums;
     public double Ret;
+    public fixed double Num[Numbers];
 }
 
 /// <summary>
@@ -29,6 +34,11 @@ public static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Number(IntPtr args, IntPtr L, int idx)
     {
+        if (args != IntPtr.Zero && (uint)(idx - 1) < VyxArgs.Numbers && (((VyxArgs*)args)->Nums & (1 << (idx - 1))) != 0)
+        {
+            double n = ((VyxArgs*)args)->Num[idx - 1];
+            if (!double.IsNaN(n)) return n;
+        }
         double d = LuaApi.lua_tonumber(L, idx);
         if (d != 0 && !double.IsNaN(d)) return d;
         return LuaMarshal.CheckNumber(L, idx); // zero, NaN or not a number: the precise check

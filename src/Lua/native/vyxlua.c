@@ -75,12 +75,15 @@ extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
 #define VYX_RET_NUMBER (-3)
 #define VYX_RET_BOOLEAN (-4)
 
-/* Call block of a bound call: the argument count, and a number or boolean result the managed side
- * leaves for us to push (VYX_RET_NUMBER / VYX_RET_BOOLEAN), saving it an API call. */
+/* Call block of a bound call: the argument count, the first VYX_ARGNUMS arguments that are numbers
+ * (bit i of nums set when argument i+1 is one), and a number or boolean result the managed side leaves
+ * for us to push (VYX_RET_NUMBER / VYX_RET_BOOLEAN): each saves the managed side an API call. */
+#define VYX_ARGNUMS 4
 typedef struct {
     int32_t top;
-    int32_t pad;
+    int32_t nums;
     double ret;
+    double num[VYX_ARGNUMS];
 } vyx_args;
 
 typedef int (*vyx_managed)(lua_State *L);
@@ -175,8 +178,14 @@ static int vyx_call_managed(lua_State *L, intptr_t id)
     int r;
     if (vyx_stack_low()) return vyx_stack_overflow(L);
     a.top = lua_gettop(L);
-    a.pad = 0;
+    a.nums = 0;
     a.ret = 0;
+    for (int i = 0; i < VYX_ARGNUMS && i < a.top; i++) {
+        if (lua_type(L, i + 1) == LUA_TNUMBER) {
+            a.num[i] = lua_tonumber(L, i + 1);
+            a.nums |= 1 << i;
+        }
+    }
     r = g_dispatch(L, id, &a);
     if (r == VYX_RET_NUMBER) { lua_pushnumber(L, a.ret); return 1; }
     if (r == VYX_RET_BOOLEAN) { lua_pushboolean(L, a.ret != 0); return 1; }

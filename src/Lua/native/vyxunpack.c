@@ -11,6 +11,7 @@
  */
 #include <stddef.h>
 #include <stdint.h>
+#include <string.h>
 
 typedef struct lua_State lua_State;
 typedef int (*lua_CFunction)(lua_State *L);
@@ -113,11 +114,21 @@ typedef struct {
 
 static int64_t rd_le(const unsigned char *p, int n)
 {
+#if defined(__BYTE_ORDER__) && __BYTE_ORDER__ == __ORDER_LITTLE_ENDIAN__
+    switch (n) { /* one unaligned load each */
+    case 2: { int16_t v; memcpy(&v, p, 2); return v; }
+    case 4: { int32_t v; memcpy(&v, p, 4); return v; }
+    case 8: { int64_t v; memcpy(&v, p, 8); return v; }
+    default: break;
+    }
+#endif
+    {
     uint64_t v = 0;
     int k;
     for (k = n - 1; k >= 0; k--) v = (v << 8) | p[k];
     if (n < 8 && (v >> (8 * n - 1)) & 1) v |= ~(uint64_t)0 << (8 * n); /* sign-extend */
     return (int64_t)v;
+    }
 }
 
 static void store(lua_State *L, const vyx_op *o, int names)
@@ -143,9 +154,21 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
         const vyx_op *o = &u->ops[i];
         switch (o->code) {
         case VYX_OP_NUM:
+            if (o->store == VYX_STORE_FIELD) { /* key first: saves moving the value under it */
+                lua_rawgeti(L, names, o->key);
+                lua_pushnumber(L, o->v.num);
+                lua_rawset(L, -3);
+                continue;
+            }
             lua_pushnumber(L, o->v.num);
             break;
         case VYX_OP_STR:
+            if (o->store == VYX_STORE_FIELD) {
+                lua_rawgeti(L, names, o->key);
+                lua_pushlstring(L, (const char *)base + o->v.i.x, (size_t)o->v.i.y);
+                lua_rawset(L, -3);
+                continue;
+            }
             lua_pushlstring(L, (const char *)base + o->v.i.x, (size_t)o->v.i.y);
             break;
         case VYX_OP_TABLE:

@@ -55,6 +55,17 @@ public static unsafe partial class LibEventDll
     [LibraryImport(Lib, EntryPoint = "bufferevent_read"), SuppressGCTransition]
     internal static partial nuint bufferevent_read_short(IntPtr bufev, void* data, nuint size);
 
+    /// <summary>Makes the first <paramref name="size"/> bytes of the buffer contiguous (copying only when they
+    /// are not) and gives their address; null when the buffer holds fewer.</summary>
+    [LibraryImport(Lib)] public static partial byte* evbuffer_pullup(IntPtr buf, nint size);
+
+    /// <summary><see cref="evbuffer_pullup"/> without the GC transition, for at most <see cref="ShortReadLimit"/> bytes.</summary>
+    [LibraryImport(Lib, EntryPoint = "evbuffer_pullup"), SuppressGCTransition]
+    internal static partial byte* evbuffer_pullup_short(IntPtr buf, nint size);
+
+    /// <summary>Removes the first <paramref name="len"/> bytes; with no watermarks set this runs no callback.</summary>
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int evbuffer_drain(IntPtr buf, nuint len);
+
     /// <summary>Largest copy made with <see cref="bufferevent_read_short"/>.</summary>
     internal const int ShortReadLimit = 65536;
 

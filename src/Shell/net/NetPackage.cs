@@ -12,13 +12,19 @@ namespace Framework;
 /// The block never grows. Writes stay inside [0, capacity) and reads inside [0, <see cref="Length"/>):
 /// the public operations throw <see cref="NetPackageException"/> at a bound (nothing is written past it),
 /// the Try forms used by the codec return false instead.
+/// A received package may be a view of bytes the connection owns: it reports the capacity of the package
+/// it stands for, holds exactly the body, and is detached (reads fail as on a freed package) once the
+/// body has been handled.
 /// </summary>
 public sealed unsafe class NetPackage : IDisposable
 {
     private byte* _buff;
-    private readonly int _capacity;
+    private int _capacity;
+    // Bytes of the block that may be written: the capacity, or the body of a view.
+    private int _limit;
     private int _curPointer;
     private int _length;
+    private readonly bool _view;
 
     /// <summary>Allocates <paramref name="c"/> bytes (contents not cleared); position 0.</summary>
     public NetPackage(int c)
@@ -27,10 +33,45 @@ public sealed unsafe class NetPackage : IDisposable
             throw new ArgumentOutOfRangeException(nameof(c), c, "A package capacity cannot be negative.");
         _buff = (byte*)NativeMemory.Alloc((nuint)Math.Max(c, 1));
         _capacity = c;
+        _limit = c;
         _length = c;
     }
 
-    ~NetPackage() => Free();
+    private NetPackage(int reportedCapacity, bool view)
+    {
+        _capacity = reportedCapacity;
+        _view = view;
+    }
+
+    /// <summary>A package without a block of its own, showing received bodies in place (<see cref="Attach"/>).</summary>
+    internal static NetPackage CreateView(int reportedCapacity) => new(reportedCapacity, view: true);
+
+    /// <summary>Shows the <paramref name="length"/> bytes at <paramref name="body"/> as a received body.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Attach(byte* body, int length, int reportedCapacity)
+    {
+        _buff = body;
+        _capacity = reportedCapacity;
+        _limit = length;
+        _length = length;
+        _curPointer = length;
+    }
+
+    /// <summary>Lets go of the bytes a view shows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Detach()
+    {
+        _buff = null;
+        _limit = 0;
+        _length = 0;
+        _curPointer = 0;
+    }
+
+    ~NetPackage()
+    {
+        if (!_view)
+            Free();
+    }
 
     /// <summary>Start of the block (null once the package is freed).</summary>
     public IntPtr buff => (IntPtr)_buff;
@@ -47,30 +88,30 @@ public sealed unsafe class NetPackage : IDisposable
     /// <summary>Sets the position; it must lie in [0, capacity].</summary>
     public void SetPointer(int p)
     {
-        if ((uint)p > (uint)_capacity)
-            throw new NetPackageException($"position {p} is outside the package of {_capacity} bytes");
+        if ((uint)p > (uint)_limit)
+            throw new NetPackageException($"position {p} is outside the package of {_limit} bytes");
         _curPointer = p;
     }
 
     /// <summary>Marks the first <paramref name="bodyLength"/> bytes as a received body: reads stop there and the position is its end.</summary>
     public void SetReceived(int bodyLength)
     {
-        if ((uint)bodyLength > (uint)_capacity)
-            throw new NetPackageException($"body of {bodyLength} bytes does not fit the package of {_capacity} bytes");
+        if ((uint)bodyLength > (uint)_limit)
+            throw new NetPackageException($"body of {bodyLength} bytes does not fit the package of {_limit} bytes");
         _length = bodyLength;
         _curPointer = bodyLength;
     }
 
     public void PackBegin()
     {
-        _length = _capacity;
+        _length = _limit;
         SetPointer(4);
     }
 
     /// <summary>Writes position − 4 as the header at offset 0; the position does not move.</summary>
     public void PackEnd()
     {
-        if (_capacity < 4)
+        if (_buff == null || _limit < 4)
             throw new NetPackageException("the package cannot hold a frame header");
         BinaryPrimitives.WriteInt32LittleEndian(new Span<byte>(_buff, 4), _curPointer - 4);
     }
@@ -115,7 +156,7 @@ public sealed unsafe class NetPackage : IDisposable
     // ---- bounded forms: no exception, nothing written or moved on failure ----
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool HasRoom(long n) => _buff != null && n <= _capacity - _curPointer;
+    internal bool HasRoom(long n) => _buff != null && n <= _limit - _curPointer;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool HasData(long n) => _buff != null && n <= _length - _curPointer;
@@ -245,7 +286,7 @@ public sealed unsafe class NetPackage : IDisposable
 
     private NetPackageException Overflow(long n) => _buff == null
         ? new NetPackageException("the package has been freed")
-        : new NetPackageException($"writing {n} bytes at {_curPointer} overflows the package of {_capacity} bytes");
+        : new NetPackageException($"writing {n} bytes at {_curPointer} overflows the package of {_limit} bytes");
 
     private NetPackageException Underflow(int n) => _buff == null
         ? new NetPackageException("the package has been freed")
@@ -260,7 +301,11 @@ public sealed unsafe class NetPackage : IDisposable
 
     private void Free()
     {
-        if (_buff != null)
+        if (_view)
+        {
+            Detach();
+        }
+        else if (_buff != null)
         {
             NativeMemory.Free(_buff);
             _buff = null;

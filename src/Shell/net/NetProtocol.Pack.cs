@@ -22,8 +22,8 @@ public sealed partial class NetProtocol
     {
         if (!funcListById.TryGetValue(ptoId, out var f))
             return null;
-        IntPtr L = GetLuaStatePtr();
         var state = HostState;
+        IntPtr L = StatePtr(state);
         if (L == IntPtr.Zero || state is null)
             return null;
         int top = lua_gettop(L);

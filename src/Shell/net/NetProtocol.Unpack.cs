@@ -36,7 +36,7 @@ public sealed partial class NetProtocol
         if (!package.TryReadInt16(out short id) || !funcListById.TryGetValue(id, out var f))
             return false;
         var state = HostState;
-        IntPtr L = GetLuaStatePtr();
+        IntPtr L = StatePtr(state);
         if (state is null || L == IntPtr.Zero)
             return false;
         return Dispatch(state, L, package, f);

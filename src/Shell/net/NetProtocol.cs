@@ -75,6 +75,7 @@ public sealed partial class NetProtocol : NetProtocolConfig
                 else
                     worldStates.AddOrUpdate(world, value);
             }
+            Interlocked.Increment(ref stateVersion);
             if (value is not null)
                 ClearOnDispose(value, world is null ? null : new WeakReference<World>(world));
         }
@@ -88,10 +89,34 @@ public sealed partial class NetProtocol : NetProtocolConfig
     }
 
     /// <summary>The script host of the world the connection lives in, whichever thread steps it.</summary>
-    internal LuaState? HostState => StateOf(_socket.World);
+    internal LuaState? HostState
+    {
+        get
+        {
+            var world = _socket.World;
+            if (world is null)
+                return StateOf(null); // the calling thread's own slot
+            int version = Volatile.Read(ref stateVersion);
+            if (version != _hostVersion || !ReferenceEquals(world, _hostWorld))
+            {
+                _hostState = StateOf(world);
+                _hostWorld = world;
+                _hostVersion = version;
+            }
+            return _hostState is { IsDisposed: false } s ? s : null;
+        }
+    }
+
+    // HostState of the last lookup for the connection's world, valid while no script host was set or
+    // cleared since: the lookup of a world's state is a weak-table search.
+    private static int stateVersion;
+    private int _hostVersion = -1;
+    private World? _hostWorld;
+    private LuaState? _hostState;
 
     private static void ClearOnDispose(LuaState state, WeakReference<World>? world) => state.Disposing += () =>
     {
+        Interlocked.Increment(ref stateVersion);
         if (world is null)
         {
             if (ReferenceEquals(threadState, state))
@@ -105,6 +130,9 @@ public sealed partial class NetProtocol : NetProtocolConfig
 
     /// <summary>The borrowed state of an outgoing call when set, else the script host's main state (zero without one).</summary>
     public IntPtr GetLuaStatePtr() => _luaStatePtr != IntPtr.Zero ? _luaStatePtr : HostState?.L ?? IntPtr.Zero;
+
+    /// <summary><see cref="GetLuaStatePtr"/> when the host state is already at hand.</summary>
+    private IntPtr StatePtr(LuaState? host) => _luaStatePtr != IntPtr.Zero ? _luaStatePtr : host?.L ?? IntPtr.Zero;
 
     /// <summary>The connection's script name space: empty for "SocketDefault", else the connection's object name.</summary>
     public string GetNameSpace() =>

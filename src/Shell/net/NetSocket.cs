@@ -65,8 +65,17 @@ public partial class NetSocket : Behaviour
     // a result of an attempt that was closed or replaced meanwhile is dropped.
     private readonly ConcurrentQueue<(int StateId, short Code)> _customEventQueue = new();
     private readonly NetPackage _defaultSendingPackage = new(defaultPackageSize);
-    private readonly NetPackage _defaultReceivingPackage = new(defaultPackageSize);
+    // Received bodies are shown in place: bodies that fit the default size through this one, larger ones
+    // through the other, which reports the body's own size.
+    private readonly int _receivingCapacity = defaultPackageSize;
+    private readonly NetPackage _defaultReceivingPackage = NetPackage.CreateView(defaultPackageSize);
+    private readonly NetPackage _ownReceivingPackage = NetPackage.CreateView(0);
     private int _nextPackageSize;
+    // Incremented whenever the buffered socket is freed, so the read loop can tell its input is gone.
+    private int _bufferGeneration;
+    private bool _reading;
+    // Bytes already handled by the running read loop but not yet removed from the input.
+    private long _undrained;
     private int _netStateId;
 
     // > 0 while the event loop (or the input drain) runs callbacks of this connection.
@@ -180,6 +189,7 @@ public partial class NetSocket : Behaviour
         }
         _defaultSendingPackage.Dispose();
         _defaultReceivingPackage.Dispose();
+        _ownReceivingPackage.Dispose();
     }
 
     /// <summary>Queues an event for the next frame on behalf of the current attempt.</summary>
@@ -206,6 +216,7 @@ public partial class NetSocket : Behaviour
         {
             bufferevent_free(_buffEvent);
             _buffEvent = IntPtr.Zero;
+            _bufferGeneration++;
         }
         _nextPackageSize = 0;
         _readPaused = false;
@@ -264,7 +275,7 @@ public partial class NetSocket : Behaviour
         packageSize <= _defaultSendingPackage.capacity ? _defaultSendingPackage : new NetPackage(packageSize);
 
     public int GetInputBufferLength() =>
-        _buffEvent == IntPtr.Zero ? 0 : (int)Math.Min(int.MaxValue, (long)evbuffer_get_length(bufferevent_get_input(_buffEvent)));
+        _buffEvent == IntPtr.Zero ? 0 : (int)Math.Min(int.MaxValue, (long)evbuffer_get_length(bufferevent_get_input(_buffEvent)) - _undrained);
 
     public int GetOutputBufferLength() =>
         _buffEvent == IntPtr.Zero ? 0 : (int)Math.Min(int.MaxValue, (long)evbuffer_get_length(bufferevent_get_output(_buffEvent)));

@@ -14,6 +14,7 @@ namespace Framework;
 /// global <c>typeof(Class)</c> returns it, for the operations that take a type (asset loads).
 /// Types are handed to the scripts as plain handles: their reflection members stay out of reach.
 /// </summary>
+[LuaBindingList]
 public static class ShellBindings
 {
     /// <summary>Engine types, bases before the types derived from them.</summary>
@@ -37,6 +38,11 @@ public static class ShellBindings
         (typeof(Renderer), "Renderer"),
         (typeof(SpriteRenderer), "SpriteRenderer"),
         (typeof(SortingGroup), "SortingGroup"),
+        (typeof(ParticleSystem), "ParticleSystem"),
+        (typeof(ParticleSystemRenderer), "ParticleSystemRenderer"),
+        (typeof(TrailRenderer), "TrailRenderer"),
+        (typeof(Animator), "Animator"),
+        (typeof(AnimatorController), "AnimatorController"),
         (typeof(Graphic), "Graphic"),
         (typeof(MaskableGraphic), "MaskableGraphic"),
         (typeof(Image), "Image"),

@@ -102,8 +102,8 @@ public sealed class DemoContentTests
         kit.Boot();
         kit.Step(120);
         Assert.True(SceneObject.Find("Main Camera") is not null && SceneObject.Find("Sky") is not null);
-        var pooled = kit.Machine.templatePoolManager!.SceneObject.Children.Count;
-        Assert.True(pooled > 0, "faded embers went back to the pool");
+        var embers = SceneObject.Find("Embers")?.GetComponent<ParticleSystem>();
+        Assert.True(embers is { ParticleCount: > 20 }, "the embers rise as one particle system");
 
         Tool.ReloadGame();
         kit.Boot(20);

@@ -56,7 +56,8 @@ public sealed class FigureKit : IDisposable
     private static string Bar(string child) =>
         $$"""{ "name": "{{child}}", "children": [ { "name": "progressBar", "components": [ { "type": "SpriteRenderer", "fields": { "Sprite": { "$asset": "Assets/PatchResources/Sprites/Dot.png" } } }, { "type": "Framework.UI.ProgressBar" } ] } ] }""";
 
-    public FigureKit()
+    /// <param name="extra">More sources (or replacements) written after the figure content.</param>
+    public FigureKit(Action<ContentKit>? extra = null)
     {
         Boot = new BootKit(kit =>
         {
@@ -94,6 +95,7 @@ public sealed class FigureKit : IDisposable
                     { "name": "skeletonGraphic", "rectTransform": { "AnchorMin": [0, 0], "AnchorMax": [1, 1] },
                       "components": [ { "type": "VyxShell.Engine.Skeleton.SkeletonUIGraphic" } ] }
                     """);
+            extra?.Invoke(kit);
         }).Scene();
         Boot.Boot();
     }

@@ -47,4 +47,30 @@ public sealed class ScriptHostTests
             World.Current = before;
         }
     }
+
+    [Fact]
+    public void A_connection_dispatches_to_whichever_state_its_world_holds_now()
+    {
+        using var h = new NetHarness();
+        var sock = h.NewSocket(global: null);
+        sock.LoadProtocolFromString(CodecSchema.Text.ReplaceLineEndings("\n"));
+        h.Lua.DoString("got = 0 function rpc_client_Str(s) got = got + 1 end");
+        byte[] body = [21, 0, 0, 0, 0, 0];
+        using var p = new NetPackage(body.Length);
+        System.Runtime.InteropServices.Marshal.Copy(body, 0, p.buff, body.Length);
+        p.SetReceived(body.Length);
+        Assert.True(sock.netProtocol.UnpackNetPackage(p));
+
+        using var other = new LuaState();
+        other.Start();
+        other.DoString("got = 0 function rpc_client_Str(s) got = got + 10 end");
+        NetProtocol.ScriptState = other;
+        Assert.True(sock.netProtocol.UnpackNetPackage(p));
+        Assert.Equal(10, other.DoString<int>("return got"));
+        other.Dispose();
+        Assert.False(sock.netProtocol.UnpackNetPackage(p)); // no script host now
+        NetProtocol.ScriptState = h.Lua;
+        Assert.True(sock.netProtocol.UnpackNetPackage(p));
+        Assert.Equal(2, h.Lua.DoString<int>("return got"));
+    }
 }

@@ -223,13 +223,13 @@ public sealed class ScriptSurfaceTableTests : IClassFixture<ScriptSurfaceTableTe
         }
     }
 
-    // Tool members of the particle and animator components being built beside this surface; switch on once they land.
+    // Tool members of the particle and animator components.
     public static TheoryData<string> ArrivingTool => new()
     {
         "AddSizeOverLifetime() SetParticleFocus() StopParticles() GetRuntimeAnimatorControllerName()",
     };
 
-    [Theory(Skip = "Tool members of the particle and animator work: switch on after merging it")]
+    [Theory]
     [MemberData(nameof(ArrivingTool))]
     public void Arriving_tool_forwards_are_reachable(string tokens) => Assert.Equal("", Missing("Tool", tokens));
 }

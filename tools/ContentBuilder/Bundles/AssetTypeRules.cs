@@ -6,7 +6,8 @@ namespace VyxShell.ContentBuilder.Bundles;
 /// <summary>
 /// How a source file becomes an entry when no type is given:
 /// .png/.jpg/.jpeg -> texture, or sprite when a "&lt;file&gt;.sprite.json" side file (sprite metadata) exists;
-/// .mat (material JSON) -> material; .prefab/.template (template JSON) -> template; anything else -> text.
+/// .mat (material JSON) -> material; .prefab/.template (template JSON) -> template; .controller (animator
+/// controller JSON) -> controller; anything else -> text.
 /// Side files and editor leftovers are not assets of their own (<see cref="IsSideFile"/>).
 /// </summary>
 public static class AssetTypeRules
@@ -29,6 +30,7 @@ public static class AssetTypeRules
                 return sourceFile != null && File.Exists(sourceFile + SpriteSideFileSuffix) ? AssetTypes.Sprite : AssetTypes.Texture;
             case ".mat": return AssetTypes.Material;
             case ".prefab" or ".template": return AssetTypes.Template;
+            case Animation.ControllerSource.Extension: return Engine.AnimatorController.AssetType;
             default: return AssetTypes.Text;
         }
     }
@@ -76,6 +78,8 @@ public static class AssetTypeRules
             case AssetTypes.Template:
                 Engine.ObjectTemplate.Parse(bytes, assetPath);
                 return (type, bytes);
+            case Engine.AnimatorController.AssetType:
+                return (type, Animation.ControllerSource.Check(assetPath, bytes));
             default:
                 return (type, bytes);
         }

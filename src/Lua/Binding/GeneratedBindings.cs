@@ -1,0 +1,192 @@
+using System.Reflection;
+using System.Text;
+
+namespace VyxShell.Lua;
+
+/// <summary>
+/// Wrappers written at build time by the binding generator, found by a key that describes the member as
+/// the runtime sees it: kind, argument base, bound type, declaring type, name, parameter types with their
+/// nil/optional/params flags. A member whose key is not here (or whose description differs in any way)
+/// is compiled by <see cref="MemberCompiler"/> instead, so a stale or partial table costs time, never behaviour.
+/// </summary>
+public static class GeneratedBindings
+{
+    private static readonly Dictionary<string, LuaBoundFunction> Functions = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<object, bool>> DestroyedReaders = new(StringComparer.Ordinal);
+    private static readonly Lock Gate = new();
+    private static int compiled;
+    private static readonly List<string> Missed = [];
+    [ThreadStatic] private static List<string>? collecting;
+    private static readonly Dictionary<string, Action> Pending = new(StringComparer.Ordinal);
+
+    /// <summary>Whether generated wrappers are used; off, every member is compiled at run time (for comparing the two paths).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>How many members were compiled at run time because no generated wrapper matched.</summary>
+    public static int CompiledCount => Volatile.Read(ref compiled);
+
+    /// <summary>Keys of the first members compiled at run time (for diagnostics).</summary>
+    public static IReadOnlyList<string> MissedKeys
+    {
+        get
+        {
+            lock (Gate) return Missed.ToArray();
+        }
+    }
+
+    /// <summary>
+    /// Binds type afresh (no cache, its whole base chain) and returns the keys of the members that had
+    /// no generated wrapper and were compiled: empty when the build covers the type.
+    /// </summary>
+    public static IReadOnlyList<string> Unmatched(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        List<string>? outer = collecting;
+        collecting = [];
+        try
+        {
+            TypeBinding.Uncached(type, null, ClassRegistry.DefaultName(type));
+            return collecting;
+        }
+        finally
+        {
+            collecting = outer;
+        }
+    }
+
+    /// <summary>
+    /// Announces the wrappers of one bound type; register adds them (with <see cref="Add"/>) the first
+    /// time a member of that type is looked up, so a process pays only for the types it binds.
+    /// </summary>
+    public static void AddType(string typeKey, Action register)
+    {
+        lock (Gate) Pending[typeKey] = register;
+    }
+
+    public static void Add(string key, LuaBoundFunction fn)
+    {
+        lock (Gate) Functions[key] = fn;
+    }
+
+    public static void AddDestroyed(string key, Func<object, bool> read)
+    {
+        lock (Gate) DestroyedReaders[key] = read;
+    }
+
+    internal static LuaBoundFunction Method(MethodBase m, Type owner, int argBase) =>
+        Find($"M|{argBase}|{TypeKey(owner)}|{TypeKey(m.DeclaringType!)}.{(m is ConstructorInfo ? ".ctor" : m.Name)}({Parameters(m)})")
+        ?? MemberCompiler.CompileMethod(m, owner, argBase);
+
+    internal static LuaBoundFunction StructDefault(Type owner, int argBase) =>
+        Find($"D|{argBase}|{TypeKey(owner)}") ?? MemberCompiler.CompileStructDefault(owner, argBase);
+
+    internal static LuaBoundFunction Getter(MemberInfo member, Type owner) =>
+        Find($"G|{TypeKey(owner)}|{TypeKey(member.DeclaringType!)}.{member.Name}") ?? MemberCompiler.CompileGetter(member, owner);
+
+    internal static LuaBoundFunction Setter(MemberInfo member, Type owner)
+    {
+        (Type type, bool allowNil) = member switch
+        {
+            FieldInfo f => (f.FieldType, MemberCompiler.AllowsNil(f)),
+            PropertyInfo p => (p.PropertyType, MemberCompiler.AllowsNil(p)),
+            _ => throw new NotSupportedException(),
+        };
+        return Find($"S|{TypeKey(owner)}|{TypeKey(member.DeclaringType!)}.{member.Name}:{TypeKey(type)}{(allowNil ? "?" : "")}")
+            ?? MemberCompiler.CompileSetter(member, owner);
+    }
+
+    internal static LuaBoundFunction Indexer(PropertyInfo indexer, Type owner, bool set)
+    {
+        string key = $"{TypeKey(owner)}|{TypeKey(indexer.DeclaringType!)}[{TypeKey(indexer.GetIndexParameters()[0].ParameterType)}]";
+        return (set ? Find($"J|{key}:{TypeKey(indexer.PropertyType)}{(MemberCompiler.AllowsNil(indexer) ? "?" : "")}") : Find("I|" + key))
+            ?? MemberCompiler.CompileIndexer(indexer, owner, set);
+    }
+
+    internal static Func<object, bool>? Destroyed(PropertyInfo p, Type owner)
+    {
+        if (!Enabled) return null;
+        string ownerKey = TypeKey(owner);
+        lock (Gate)
+        {
+            Load(ownerKey);
+            return DestroyedReaders.GetValueOrDefault($"X|{ownerKey}|{TypeKey(p.DeclaringType!)}");
+        }
+    }
+
+    private static LuaBoundFunction? Find(string key)
+    {
+        if (Enabled)
+        {
+            lock (Gate)
+            {
+                // the bound type's key: third field of method and default-constructor keys, second of the others
+                string[] parts = key.Split('|', 4);
+                Load(key[0] is 'M' or 'D' ? parts[2] : parts[1]);
+                if (Functions.TryGetValue(key, out LuaBoundFunction? fn)) return fn;
+            }
+        }
+        Interlocked.Increment(ref compiled);
+        collecting?.Add(key);
+        lock (Gate)
+        {
+            if (Missed.Count < 64) Missed.Add(key);
+        }
+        return null;
+    }
+
+    // under Gate
+    private static void Load(string ownerKey)
+    {
+        if (Pending.Remove(ownerKey, out Action? register)) register();
+    }
+
+    private static string Parameters(MethodBase m)
+    {
+        var sb = new StringBuilder();
+        ParameterInfo[] ps = m.GetParameters();
+        for (int i = 0; i < ps.Length; i++)
+        {
+            ParameterInfo p = ps[i];
+            if (i > 0) sb.Append(',');
+            sb.Append(TypeKey(p.ParameterType));
+            if (p.ParameterType.IsByRef && p.IsOut) sb.Append("out");
+            if (MemberCompiler.AllowsNil(p)) sb.Append('?');
+            if (p.HasDefaultValue || p.IsOptional) sb.Append('=');
+            if (i == ps.Length - 1 && MemberCompiler.IsParams(p)) sb.Append("...");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Namespace.Outer.Name&lt;Args&gt;, arrays as [], by-reference as &amp;: the form the generator writes.</summary>
+    internal static string TypeKey(Type t)
+    {
+        if (t.IsByRef) return TypeKey(t.GetElementType()!) + "&";
+        if (t.IsArray) return TypeKey(t.GetElementType()!) + "[" + new string(',', t.GetArrayRank() - 1) + "]";
+        string name = t.Name;
+        int tick = name.IndexOf('`');
+        if (tick >= 0) name = name[..tick];
+        string prefix = t.DeclaringType is { } outer && !t.IsGenericParameter ? TypeKey(outer) + "."
+            : string.IsNullOrEmpty(t.Namespace) || t.IsGenericParameter ? "" : t.Namespace + ".";
+        if (!t.IsGenericType) return prefix + name;
+        return prefix + name + "<" + string.Join(",", t.GetGenericArguments().Select(TypeKey)) + ">";
+    }
+}
+
+/// <summary>Helpers the generated wrappers call (public: the wrappers live in the assemblies whose types they bind).</summary>
+public static class LuaBindingSupport
+{
+    /// <summary>Self (stack index 1) of a struct type.</summary>
+    public static T StructSelf<T>(LuaState s, IntPtr L)
+        where T : struct => (T)s.CheckObject(L, 1, typeof(T), false)!;
+
+    public static T[] ParamsArray<T>(LuaState s, IntPtr L, int first, int top)
+    {
+        if (top < first) return [];
+        var result = new T[top - first + 1];
+        for (int i = first; i <= top; i++) result[i - first] = LuaMarshal.Check<T>(s, L, i);
+        return result;
+    }
+
+    public static void TooMany(int top, int expected, int argBase) =>
+        throw new LuaArgumentException(argBase + expected, $"too many arguments: expected {expected}, got {top - argBase + 1}");
+}
