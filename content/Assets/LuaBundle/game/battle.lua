@@ -373,6 +373,7 @@ function battle.open(opts)
   local foes = opts.foes or { "Volt", "Shade", "Frost" }
   st.rules = rules.new(seed, team, foes)
   st.team, st.foes = team, foes
+  fx.still, fx.muted = st.still, false
   st.stage = SceneObject.New("BattleStage")
   hud()
   spawnUnits()
@@ -427,9 +428,11 @@ function battle.stillMoment(toResult)
   while true do
     local a = rules.plan(st.rules)
     if not a then break end
+    local final = not toResult and blows >= 6 and a.skill == "magic"
+    fx.muted = not final -- only the frozen moment shows its effects
     begin(a)
     blows = blows + 1
-    if not toResult and blows >= 7 and a.skill == "magic" then
+    if final then
       land()
       a.actor.ch:FreezeAt(0.3)
       for _, u in ipairs(st.rules.units) do
@@ -450,6 +453,7 @@ function battle.stillMoment(toResult)
   end
   for _, f in ipairs(st.floats) do SceneObject.Destroy(f.go) end
   st.floats = {}
+  fx.muted = false
   finish()
   for _, u in ipairs(st.rules.units) do
     if u.hp <= 0 then u.ch:FreezeAt(5) else u.ch:FreezeAt(0.3) end
@@ -484,7 +488,6 @@ function battle.update(dt)
   if st.paused or st.still then return end
   dt = dt * st.speed
   st.time = st.time + dt
-  fx.update(dt)
   updateFloats(dt)
   for _, u in ipairs(st.rules.units) do
     if u.flashUntil and st.time >= u.flashUntil then
@@ -529,7 +532,6 @@ end
 
 function battle.close()
   if not st then return end
-  fx.clear()
   for _, u in ipairs(st.rules.units) do if u.ch then u.ch:Destroy() end end
   SceneObject.Destroy(st.stage)
   SceneObject.Destroy(st.root)

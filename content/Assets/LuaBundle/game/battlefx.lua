@@ -1,25 +1,26 @@
--- The battle's effect hooks: the battle calls these at a cast, a blow, a fall and a win. Each one
--- spawns the effect template named in TEMPLATES from the pool onto a joint of the figure; while a
--- name has no template (none are made yet) the call does nothing.
-local util = require "game.util"
+-- The battle's effects: the battle calls these at a cast, a blow, a heal, a fall and a win, and each
+-- one places an effect of game.effects (templates that release themselves when their life runs out)
+-- on the figure. TEMPLATES says which effect goes where; a name without a template does nothing.
+-- With battlefx.still set (pictures) each effect is run ahead to a fixed moment and held.
+local effects = require "game.effects"
 
-local battlefx = {}
+local battlefx = { still = false, muted = false }
 
--- name -> { path = "Assets/PatchResources/...prefab", joint = "Joints name", life = seconds }
-battlefx.TEMPLATES = {}
-
-local live = {} -- { go, untilTime }
-local now = 0
+-- name -> { effect = template name of game.effects, up = height above the figure's feet (world units) }
+battlefx.TEMPLATES = {
+  cast = { effect = "Fireball", up = 1.5 },
+  hit = { effect = "HitSparks", up = 1.3 },
+  crit = { effect = "HitSparks", up = 1.5 },
+  heal = { effect = "HealAura", up = 0.2 },
+  win = { effect = "LevelUp", up = 0.2 },
+}
 
 local function spawn(name, ch)
   local t = battlefx.TEMPLATES[name]
-  local pool = util.pool()
-  if not t or not pool or not ch then return nil end
-  local go = pool:SpawnSceneObject(t.path)
-  if not go then return nil end
-  local joint = t.joint and Joints[t.joint] and ch:GetJoint(Joints[t.joint]) or ch.Transform
-  go.Transform:SetParent(joint, false)
-  live[#live + 1] = { go = go, at = now + (t.life or 1.2) }
+  if battlefx.muted or not t or not ch or ch.IsDestroyed then return nil end
+  local p = ch.Transform.Position
+  local go, e = effects.spawn(t.effect, p.x, p.y + (t.up or 0) * ch.Transform.LocalScale.y)
+  if go and battlefx.still then effects.freeze(go, e, 0.25) end
   return go
 end
 
@@ -32,25 +33,5 @@ function battlefx.heal(ch) return spawn("heal", ch) end
 function battlefx.fall(ch) return spawn("fall", ch) end
 
 function battlefx.win(ch) return spawn("win", ch) end
-
-function battlefx.update(dt)
-  now = now + dt
-  for i = #live, 1, -1 do
-    local e = live[i]
-    if now >= e.at then
-      table.remove(live, i)
-      local pool = util.pool()
-      if pool and not e.go.IsDestroyed then pool:DeSpawnSceneObject(e.go) end
-    end
-  end
-end
-
-function battlefx.clear()
-  local pool = util.pool()
-  for _, e in ipairs(live) do
-    if pool and not e.go.IsDestroyed then pool:DeSpawnSceneObject(e.go) end
-  end
-  live = {}
-end
 
 return battlefx
