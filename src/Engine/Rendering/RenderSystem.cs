@@ -15,7 +15,9 @@ public sealed class RenderSystem
     private static readonly ConditionalWeakTable<World, RenderSystem> Systems = new();
 
     private readonly RenderQueue _queue = new();
-    private readonly GeometrySink _sink = new();
+    private readonly Dictionary<Camera, CameraCache> _caches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Camera> _stale = new();
+    private DrawnItem[] _items = new DrawnItem[64];
     private readonly Action<World> _onRender;
     private RenderStats _frameStats;
     private bool _inFrame;
@@ -99,6 +101,7 @@ public sealed class RenderSystem
         _inFrame = false;
         FrameIndex++;
         LastFrame = _frameStats;
+        PruneCaches();
     }
 
     /// <summary>Draws one camera now (<see cref="Camera.Render"/>).</summary>
@@ -116,49 +119,166 @@ public sealed class RenderSystem
         if (viewport.Width <= 0 || viewport.Height <= 0) return;
         _frameStats.Cameras++;
         Backend.BeginCamera(new CameraPass(cam.TargetTexture, viewport, cam.ClearFlags, cam.BackgroundColor, cam.ViewProjectionMatrix, cam.Name));
-        _queue.PrepareFor(cam);
-        _sink.Reset();
-        Texture? curTex = null;
-        Shader? curShader = null;
-        ShaderUniforms curUniforms = default;
-        int batchStart = 0;
-        int frame = FrameIndex;
+        var cache = CacheFor(cam);
+        _queue.PrepareFor(cam, cache.Sort);
+        int n = _queue.OrderCount;
+        if (_items.Length < n) _items = new DrawnItem[Math.Max(n, _items.Length * 2)];
+        var items = _items;
         var order = _queue.Order;
         var entries = _queue.Entries;
-        for (int n = 0; n < _queue.OrderCount; n++)
+        var kept = cache.Items;
+        bool same = cache.Valid && cache.ItemCount == n;
+        for (int k = 0; k < n; k++)
         {
-            ref var e = ref entries[order[n]];
+            ref var e = ref entries[order[k]];
             var r = e.Renderer;
-            var mat = r.GetItemMaterial(e.Item);
-            var tex = r.GetItemTexture(e.Item, mat) ?? Texture2D.WhiteTexture;
-            if (tex.IsDestroyed) continue;
-            var shader = mat.Shader;
-            var uniforms = ResolveUniforms(shader, mat, r.Block);
-            if (!ReferenceEquals(tex, curTex) || !ReferenceEquals(shader, curShader) || uniforms != curUniforms)
+            ref var it = ref items[k];
+            it.Renderer = r;
+            it.Index = e.Item;
+            it.Material = r.GetItemMaterial(e.Item);
+            it.MaterialVersion = it.Material.Version;
+            var tex = r.GetItemTexture(e.Item, it.Material) ?? Texture2D.WhiteTexture;
+            it.Texture = tex;
+            it.Skip = tex.IsDestroyed;
+            it.Shader = it.Material.Shader;
+            it.Stamp = it.Skip ? 0 : r.DrawStamp(e.Item);
+            var block = r.Block;
+            bool match = k < cache.ItemCount && ReferenceEquals(kept[k].Material, it.Material)
+                && kept[k].MaterialVersion == it.MaterialVersion && ReferenceEquals(kept[k].Shader, it.Shader);
+            it.Uniforms = match && block is null && !kept[k].HadBlock ? kept[k].Uniforms : ResolveUniforms(it.Shader, it.Material, block);
+            it.HadBlock = block is not null;
+            if (same)
             {
-                Flush(curTex, curShader, curUniforms, batchStart);
-                curTex = tex;
-                curShader = shader;
-                curUniforms = uniforms;
-                batchStart = _sink.IndexCount;
+                ref var c = ref kept[k];
+                same = match && it.Stamp != 0 && it.Stamp == c.Stamp && ReferenceEquals(r, c.Renderer) && it.Index == c.Index
+                    && ReferenceEquals(tex, c.Texture) && it.Skip == c.Skip && it.Uniforms == c.Uniforms;
             }
-            int before = _sink.IndexCount;
-            r.EmitItem(e.Item, _sink);
-            _frameStats.DrawItems++;
-            _frameStats.Triangles += (_sink.IndexCount - before) / 3;
-            r.VisibleFrame = frame;
         }
-        Flush(curTex, curShader, curUniforms, batchStart);
+        int frame = FrameIndex;
+        if (same)
+        {
+            // nothing this camera draws changed: the kept batches again
+            for (int b = 0; b < cache.BatchCount; b++)
+            {
+                _frameStats.Batches++;
+                Backend.Draw(cache.Batches[b], cache.Sink.Vertices, cache.Sink.Indices);
+            }
+            for (int k = 0; k < n; k++)
+            {
+                if (kept[k].Skip) continue;
+                _frameStats.DrawItems++;
+                kept[k].Renderer.VisibleFrame = frame;
+            }
+            _frameStats.Triangles += cache.Triangles;
+        }
+        else
+        {
+            Emit(cache, items, n, frame);
+            (cache.Items, _items) = (items, kept);
+            Array.Clear(_items, 0, Math.Min(_items.Length, Math.Max(n, cache.ItemCount)));
+            cache.ItemCount = n;
+            cache.Valid = true;
+        }
+        cache.LastFrame = FrameIndex;
         Backend.EndCamera();
         if (!_inFrame) LastFrame = _frameStats;
     }
 
-    private void Flush(Texture? tex, Shader? shader, in ShaderUniforms uniforms, int start)
+    private void Emit(CameraCache cache, DrawnItem[] items, int n, int frame)
     {
-        int count = _sink.IndexCount - start;
+        var sink = cache.Sink;
+        sink.Reset();
+        cache.BatchCount = 0;
+        int triangles = 0;
+        Texture? curTex = null;
+        Shader? curShader = null;
+        ShaderUniforms curUniforms = default;
+        int batchStart = 0;
+        for (int k = 0; k < n; k++)
+        {
+            ref var it = ref items[k];
+            if (it.Skip) continue;
+            if (!ReferenceEquals(it.Texture, curTex) || !ReferenceEquals(it.Shader, curShader) || it.Uniforms != curUniforms)
+            {
+                Flush(cache, curTex, curShader, curUniforms, batchStart);
+                curTex = it.Texture;
+                curShader = it.Shader;
+                curUniforms = it.Uniforms;
+                batchStart = sink.IndexCount;
+            }
+            int before = sink.IndexCount;
+            it.Renderer.EmitItem(it.Index, sink);
+            _frameStats.DrawItems++;
+            triangles += (sink.IndexCount - before) / 3;
+            it.Renderer.VisibleFrame = frame;
+        }
+        Flush(cache, curTex, curShader, curUniforms, batchStart);
+        cache.Triangles = triangles;
+        _frameStats.Triangles += triangles;
+    }
+
+    private void Flush(CameraCache cache, Texture? tex, Shader? shader, in ShaderUniforms uniforms, int start)
+    {
+        var sink = cache.Sink;
+        int count = sink.IndexCount - start;
         if (tex is null || shader is null || count <= 0) return;
         _frameStats.Batches++;
-        Backend.Draw(new DrawBatch(tex, shader, uniforms, start, count), _sink.Vertices, _sink.Indices);
+        var batch = new DrawBatch(tex, shader, uniforms, start, count);
+        if (cache.BatchCount == cache.Batches.Length) Array.Resize(ref cache.Batches, cache.BatchCount * 2);
+        cache.Batches[cache.BatchCount++] = batch;
+        Backend.Draw(batch, sink.Vertices, sink.Indices);
+    }
+
+    private CameraCache CacheFor(Camera cam)
+    {
+        if (!_caches.TryGetValue(cam, out var cache))
+        {
+            cache = new CameraCache();
+            _caches.Add(cam, cache);
+        }
+        return cache;
+    }
+
+    /// <summary>Drops the kept batches of cameras that are gone or drew nothing for a while.</summary>
+    private void PruneCaches()
+    {
+        if (FrameIndex % 120 != 0) return;
+        foreach (var (cam, cache) in _caches)
+            if (cam.IsDestroyed || FrameIndex - cache.LastFrame > 600) _stale.Add(cam);
+        foreach (var cam in _stale) _caches.Remove(cam);
+        _stale.Clear();
+    }
+
+    /// <summary>What one draw item of a camera's pass was drawn with.</summary>
+    private struct DrawnItem
+    {
+        public Renderer Renderer;
+        public int Index;
+        public long Stamp;
+        public Material Material;
+        public int MaterialVersion;
+        public Texture Texture;
+        public Shader Shader;
+        public ShaderUniforms Uniforms;
+        public bool HadBlock, Skip;
+    }
+
+    /// <summary>
+    /// A camera's last pass: its sort, its draw items and the batches they made, with the vertices and
+    /// indices in its own buffers. A pass whose items all carry the stamps, materials, textures and
+    /// uniforms of the last one draws the kept batches without emitting anything.
+    /// </summary>
+    private sealed class CameraCache
+    {
+        public readonly SortMemo Sort = new();
+        public readonly GeometrySink Sink = new();
+        public DrawBatch[] Batches = new DrawBatch[16];
+        public int BatchCount;
+        public DrawnItem[] Items = new DrawnItem[64];
+        public int ItemCount;
+        public int Triangles;
+        public bool Valid;
+        public int LastFrame;
     }
 
     internal static ShaderUniforms ResolveUniforms(Shader shader, Material mat, MaterialPropertyBlock? block)

@@ -123,6 +123,17 @@ public abstract class Renderer : Component
     /// <summary>Emits a draw item's world-space triangles.</summary>
     protected internal abstract void EmitItem(int item, GeometrySink sink);
 
+    /// <summary>
+    /// Identifies what <see cref="EmitItem"/> would write now: equal values promise equal triangles, so the
+    /// renderer pass may draw the ones it kept. 0 (the default) promises nothing and is emitted every time.
+    /// </summary>
+    protected internal virtual long DrawStamp(int item) => 0;
+
+    private static long _stampSource;
+
+    /// <summary>A value no renderer has used as a draw stamp yet.</summary>
+    protected static long NewDrawStamp() => Interlocked.Increment(ref _stampSource);
+
     /// <summary>Point used for the distance-to-camera sort key.</summary>
     protected internal virtual Vector3 SortPosition => Transform.Position;
 
