@@ -46,6 +46,17 @@ internal sealed class RenderQueue
 
     public RenderQueue() => _compare = CompareEntries;
 
+    /// <summary>
+    /// Asked at an object whose camera draws only that object's subtree: true leaves the subtree out (the
+    /// camera draws what it kept); its number of hierarchy units comes back in the second argument.
+    /// </summary>
+    public SubtreeSkip? SkipSubtree;
+
+    /// <summary>Told, after such a subtree was collected, how many hierarchy units it spans and whether another camera is in it.</summary>
+    public Action<Camera, int, bool>? SubtreeCollected;
+
+    public delegate bool SubtreeSkip(Camera camera, out int units);
+
     public void Collect(World world, bool cameras)
     {
         Array.Clear(Entries, 0, EntryCount);
@@ -82,6 +93,14 @@ internal sealed class RenderQueue
                 Cameras[CameraCount++] = cam;
             }
         }
+        Camera? ownsHere = !ReferenceEquals(_owner, outerOwner) ? _owner : null;
+        if (ownsHere is not null && SkipSubtree is { } skip && skip(ownsHere, out int units))
+        {
+            _unit = unit + units;
+            _owner = outerOwner;
+            return;
+        }
+        int camerasBefore = CameraCount;
         bool pushed = false;
         if (group is { Enabled: true })
         {
@@ -99,6 +118,7 @@ internal sealed class RenderQueue
         for (int i = 0; i < children.Count; i++) Visit(children[i], cameras);
         if (pushed) _stackDepth--;
         _owner = outerOwner;
+        if (ownsHere is not null) SubtreeCollected?.Invoke(ownsHere, _unit - unit, CameraCount - camerasBefore > 0 || !cameras);
     }
 
     private void Push(in Level l)

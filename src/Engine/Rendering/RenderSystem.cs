@@ -18,6 +18,8 @@ public sealed class RenderSystem
     private readonly Dictionary<Camera, CameraCache> _caches = new(ReferenceEqualityComparer.Instance);
     private readonly List<Camera> _stale = new();
     private DrawnItem[] _items = new DrawnItem[64];
+    private readonly List<int> _changed = new();
+    private readonly GeometrySink _scratch = new();
     private readonly Action<World> _onRender;
     private RenderStats _frameStats;
     private bool _inFrame;
@@ -27,6 +29,8 @@ public sealed class RenderSystem
         World = world;
         Backend = backend;
         _onRender = RenderFrame;
+        _queue.SkipSubtree = TrySkipSubtree;
+        _queue.SubtreeCollected = OnSubtreeCollected;
     }
 
     public World World { get; }
@@ -83,7 +87,10 @@ public sealed class RenderSystem
     public void RenderFrame(World world)
     {
         RaiseBeforeRender();
+        _collectId++;
+        _skipped = 0;
         _queue.Collect(world, cameras: true);
+        LastSkippedSubtrees = _skipped;
         _queue.SortCameras();
         _frameStats = default;
         _inFrame = true;
@@ -109,6 +116,7 @@ public sealed class RenderSystem
     {
         ArgumentNullException.ThrowIfNull(camera);
         RaiseBeforeRender();
+        _collectId++;
         _queue.Collect(World, cameras: false);
         DrawCamera(camera);
     }
@@ -120,6 +128,13 @@ public sealed class RenderSystem
         _frameStats.Cameras++;
         Backend.BeginCamera(new CameraPass(cam.TargetTexture, viewport, cam.ClearFlags, cam.BackgroundColor, cam.ViewProjectionMatrix, cam.Name));
         var cache = CacheFor(cam);
+        if (cache.SkippedCollect == _collectId)
+        {
+            Replay(cache);
+            Backend.EndCamera();
+            if (!_inFrame) LastFrame = _frameStats;
+            return;
+        }
         _queue.PrepareFor(cam, cache.Sort);
         int n = _queue.OrderCount;
         if (_items.Length < n) _items = new DrawnItem[Math.Max(n, _items.Length * 2)];
@@ -127,7 +142,8 @@ public sealed class RenderSystem
         var order = _queue.Order;
         var entries = _queue.Entries;
         var kept = cache.Items;
-        bool same = cache.Valid && cache.ItemCount == n;
+        bool layout = cache.Valid && cache.ItemCount == n; // the same items with the same batch keys
+        _changed.Clear();
         for (int k = 0; k < n; k++)
         {
             ref var e = ref entries[order[k]];
@@ -147,17 +163,18 @@ public sealed class RenderSystem
                 && kept[k].MaterialVersion == it.MaterialVersion && ReferenceEquals(kept[k].Shader, it.Shader);
             it.Uniforms = match && block is null && !kept[k].HadBlock ? kept[k].Uniforms : ResolveUniforms(it.Shader, it.Material, block);
             it.HadBlock = block is not null;
-            if (same)
+            if (layout)
             {
                 ref var c = ref kept[k];
-                same = match && it.Stamp != 0 && it.Stamp == c.Stamp && ReferenceEquals(r, c.Renderer) && it.Index == c.Index
+                layout = match && ReferenceEquals(r, c.Renderer) && it.Index == c.Index
                     && ReferenceEquals(tex, c.Texture) && it.Skip == c.Skip && it.Uniforms == c.Uniforms;
+                if (layout && !it.Skip && (it.Stamp == 0 || it.Stamp != c.Stamp)) _changed.Add(k);
             }
         }
         int frame = FrameIndex;
-        if (same)
+        if (layout && _changed.Count <= n / 2 && Patch(cache, items))
         {
-            // nothing this camera draws changed: the kept batches again
+            // the items that changed were written over their old triangles; the kept batches again
             for (int b = 0; b < cache.BatchCount; b++)
             {
                 _frameStats.Batches++;
@@ -180,8 +197,116 @@ public sealed class RenderSystem
             cache.Valid = true;
         }
         cache.LastFrame = FrameIndex;
+        if (cam.DrawsOwnSubtreeOnly) KeepSubtree(cam, cache);
         Backend.EndCamera();
         if (!_inFrame) LastFrame = _frameStats;
+    }
+
+    private int _collectId, _skipped;
+
+    /// <summary>Subtrees the last collection left out because their cameras drew what they kept (for tests).</summary>
+    internal int LastSkippedSubtrees { get; private set; }
+
+    /// <summary>Draws the kept batches of a camera whose subtree was left out of the collection.</summary>
+    private void Replay(CameraCache cache)
+    {
+        cache.LastFrame = FrameIndex;
+        int frame = FrameIndex;
+        for (int b = 0; b < cache.BatchCount; b++)
+        {
+            _frameStats.Batches++;
+            Backend.Draw(cache.Batches[b], cache.Sink.Vertices, cache.Sink.Indices);
+        }
+        var kept = cache.Items;
+        for (int k = 0; k < cache.ItemCount; k++)
+        {
+            if (kept[k].Skip) continue;
+            _frameStats.DrawItems++;
+            kept[k].Renderer.VisibleFrame = frame;
+        }
+        _frameStats.Triangles += cache.Triangles;
+    }
+
+    /// <summary>
+    /// After a camera that draws only its own subtree drew it item by item: whether the next collections may
+    /// leave the subtree out while nothing in it changes. Only UI graphics qualify (every change to them
+    /// reaches <see cref="Transform.SubtreeVersion"/>); materials and textures are checked by version.
+    /// </summary>
+    private static void KeepSubtree(Camera cam, CameraCache cache)
+    {
+        cache.SubtreeVersion = cam.SceneObject.Transform.SubtreeVersion;
+        cache.Mask = cam.CullingMask;
+        cache.Materials.Clear();
+        cache.Textures.Clear();
+        bool ok = cache.UnitsKnown && !cache.CameraInside;
+        var kept = cache.Items;
+        for (int k = 0; k < cache.ItemCount && ok; k++)
+        {
+            ref var it = ref kept[k];
+            if (it.Renderer is not CanvasRenderer || it.HadBlock) ok = false;
+            else
+            {
+                if (!cache.Materials.Contains((it.Material, it.MaterialVersion))) cache.Materials.Add((it.Material, it.MaterialVersion));
+                if (!cache.Textures.Contains(it.Texture)) cache.Textures.Add(it.Texture);
+            }
+        }
+        cache.Skippable = ok && cache.Materials.Count <= 32 && cache.Textures.Count <= 32;
+    }
+
+    private void OnSubtreeCollected(Camera cam, int units, bool cameraInside)
+    {
+        var cache = CacheFor(cam);
+        cache.Units = units;
+        cache.UnitsKnown = true;
+        cache.CameraInside = cameraInside;
+    }
+
+    private bool TrySkipSubtree(Camera cam, out int units)
+    {
+        units = 0;
+        if (!_caches.TryGetValue(cam, out var c) || !c.Skippable || !c.Valid) return false;
+        var o = cam.SceneObject;
+        if (o.Transform.SubtreeVersion != c.SubtreeVersion || cam.CullingMask != c.Mask) return false;
+        foreach (var (m, v) in c.Materials)
+            if (m.Version != v) return false;
+        foreach (var t in c.Textures)
+            if (t.IsDestroyed) return false;
+        // groups and masks above the subtree reach into it without touching it
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            var comps = p.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup or RectMask2D or Canvas) return false;
+        }
+        units = c.Units;
+        c.SkippedCollect = _collectId;
+        _skipped++;
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the changed items (<see cref="_changed"/>) over their triangles in the camera's kept buffers;
+    /// false when an item's vertex or index count changed (the buffers must then be written again whole).
+    /// </summary>
+    private bool Patch(CameraCache cache, DrawnItem[] items)
+    {
+        var kept = cache.Items;
+        var scratch = _scratch;
+        for (int c = 0; c < _changed.Count; c++)
+        {
+            int k = _changed[c];
+            ref var old = ref kept[k];
+            scratch.Reset();
+            items[k].Renderer.EmitItem(items[k].Index, scratch);
+            if (scratch.VertexCount != old.VertexCount || scratch.IndexCount != old.IndexCount) return false;
+            scratch.Vertices.CopyTo(cache.Sink.WrittenVertices(old.VertexStart, old.VertexCount));
+            var dst = cache.Sink.WrittenIndices(old.IndexStart, old.IndexCount);
+            var src = scratch.Indices;
+            for (int i = 0; i < dst.Length; i++) dst[i] = src[i] + old.VertexStart;
+            old.Stamp = items[k].Stamp;
+        }
+        for (int k = 0; k < items.Length && k < cache.ItemCount; k++) items[k] = default;
+        return true;
     }
 
     private void Emit(CameraCache cache, DrawnItem[] items, int n, int frame)
@@ -207,7 +332,11 @@ public sealed class RenderSystem
                 batchStart = sink.IndexCount;
             }
             int before = sink.IndexCount;
+            it.VertexStart = sink.VertexCount;
+            it.IndexStart = before;
             it.Renderer.EmitItem(it.Index, sink);
+            it.VertexCount = sink.VertexCount - it.VertexStart;
+            it.IndexCount = sink.IndexCount - before;
             _frameStats.DrawItems++;
             triangles += (sink.IndexCount - before) / 3;
             it.Renderer.VisibleFrame = frame;
@@ -261,6 +390,7 @@ public sealed class RenderSystem
         public Shader Shader;
         public ShaderUniforms Uniforms;
         public bool HadBlock, Skip;
+        public int VertexStart, VertexCount, IndexStart, IndexCount; // where its triangles lie in the kept buffers
     }
 
     /// <summary>
@@ -279,6 +409,12 @@ public sealed class RenderSystem
         public int Triangles;
         public bool Valid;
         public int LastFrame;
+
+        // leaving a camera's own subtree out of the collection
+        public bool Skippable, UnitsKnown, CameraInside;
+        public int SubtreeVersion, Mask, Units, SkippedCollect = -1;
+        public readonly List<(Material, int)> Materials = new();
+        public readonly List<Texture> Textures = new();
     }
 
     internal static ShaderUniforms ResolveUniforms(Shader shader, Material mat, MaterialPropertyBlock? block)

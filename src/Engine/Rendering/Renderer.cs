@@ -16,12 +16,40 @@ public abstract class Renderer : Component
     private Material[] _materials = NoMaterials;
     private MaterialPropertyBlock? _block;
 
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+    private int _sortingOrder, _sortingLayerId;
 
-    public int SortingOrder { get; set; }
+    public bool Enabled
+    {
+        get => _enabled;
+        set => Set(ref _enabled, value);
+    }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => Set(ref _sortingOrder, value);
+    }
 
     /// <summary>Id of the sorting layer (see <see cref="SortingLayers"/>; 0 = "Default").</summary>
-    public int SortingLayerId { get; set; }
+    public int SortingLayerId
+    {
+        get => _sortingLayerId;
+        set => Set(ref _sortingLayerId, value);
+    }
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        Touch();
+    }
+
+    /// <summary>Tells kept drawings of the subtrees above that this renderer changed.</summary>
+    protected void Touch()
+    {
+        if (IsAttached) Transform.TouchUp();
+    }
 
     public string SortingLayerName
     {
@@ -43,6 +71,7 @@ public abstract class Renderer : Component
             if (value is null) _materials = NoMaterials;
             else if (_materials.Length == 0) _materials = [value];
             else _materials[0] = value;
+            Touch();
         }
     }
 
@@ -55,6 +84,7 @@ public abstract class Renderer : Component
             ArgumentNullException.ThrowIfNull(value);
             foreach (var m in value) ArgumentNullException.ThrowIfNull(m, nameof(value));
             _materials = (Material[])value.Clone();
+            Touch();
         }
     }
 
@@ -92,6 +122,7 @@ public abstract class Renderer : Component
     /// <summary>Copies the block's values into this renderer; null or an empty block removes the overrides.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
+        Touch();
         if (block is null || block.IsEmpty)
         {
             _block?.Clear();

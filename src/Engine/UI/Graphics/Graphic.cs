@@ -199,6 +199,7 @@ public abstract class Graphic : Behaviour
     public virtual void SetMaterialDirty()
     {
         _materialDirty = true;
+        if (IsAttached) Transform.TouchUp();
         Notify(_onDirtyMaterial);
     }
 
@@ -328,6 +329,7 @@ public abstract class Graphic : Behaviour
         _vertexCount = n;
         _indexCount = kept;
         _meshVersion++;
+        Transform.TouchUp();
     }
 
     /// <summary>
@@ -384,6 +386,7 @@ public abstract class Graphic : Behaviour
 
     private void StartFade(Color target, float duration, bool unscaled)
     {
+        if (IsAttached) Transform.TouchUp();
         if (!(duration > 0) || !IsAttached)
         {
             _fading = false;
@@ -404,6 +407,7 @@ public abstract class Graphic : Behaviour
         _fadeElapsed += _fadeUnscaled ? time.UnscaledDeltaTime : time.DeltaTime;
         float k = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
         _tint = Color.Lerp(_fadeFrom, _fadeTo, k);
+        Transform.TouchUp();
         if (k >= 1) _fading = false;
     }
 
