@@ -77,7 +77,8 @@ public class LobbyFrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// {Backend} lobby frame:       {Summary(_frameMs, _frameBytes)}");
+        // each benchmark runs in a process of its own and prints its own figures
+        if (_frameMs.Count > 0) Console.WriteLine($"// {Backend} lobby frame:       {Summary(_frameMs, _frameBytes)}");
         if (_renderMs.Count > 0) Console.WriteLine($"// {Backend} lobby render pass: {Summary(_renderMs, _renderBytes)}");
         _world.Dispose();
         _window?.Dispose();
@@ -92,7 +93,6 @@ public class LobbyFrameBench
 
     private static string Summary(List<double> ms, List<long> bytes)
     {
-        if (ms.Count == 0) return "(not run)";
         var t = ms.Order().ToArray();
         var b = bytes.Order().ToArray();
         return $"{ms.Count} frames, time median {t[t.Length / 2]:0.000} ms mean {ms.Average():0.000} ms; " +

@@ -42,11 +42,11 @@ public abstract class Renderer : Component
     {
         if (field.Equals(value)) return;
         field = value;
-        Touch();
+        MarkDrawChanged();
     }
 
     /// <summary>Tells kept drawings of the subtrees above that this renderer changed.</summary>
-    protected void Touch()
+    protected void MarkDrawChanged()
     {
         if (IsAttached) Transform.TouchUp();
     }
@@ -71,7 +71,7 @@ public abstract class Renderer : Component
             if (value is null) _materials = NoMaterials;
             else if (_materials.Length == 0) _materials = [value];
             else _materials[0] = value;
-            Touch();
+            MarkDrawChanged();
         }
     }
 
@@ -84,7 +84,7 @@ public abstract class Renderer : Component
             ArgumentNullException.ThrowIfNull(value);
             foreach (var m in value) ArgumentNullException.ThrowIfNull(m, nameof(value));
             _materials = (Material[])value.Clone();
-            Touch();
+            MarkDrawChanged();
         }
     }
 
@@ -122,7 +122,7 @@ public abstract class Renderer : Component
     /// <summary>Copies the block's values into this renderer; null or an empty block removes the overrides.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
-        Touch();
+        MarkDrawChanged();
         if (block is null || block.IsEmpty)
         {
             _block?.Clear();
