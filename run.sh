@@ -13,6 +13,9 @@ dotnet build src/App/App.csproj -c Release -nologo -v q -clp:NoSummary
 app=src/App/bin/Release/net10.0
 dotnet build tools/ContentBuilder/ContentBuilder.csproj -c Release -nologo -v q -clp:NoSummary
 dotnet tools/ContentBuilder/bin/Release/net10.0/VyxShell.ContentBuilder.dll build-content --source content --out "$app/packaged" > /dev/null
+# The opening film: frames drawn by content/tools/draw_film.py, encoded with ffmpeg, a built-in resource
+# of the App. film=1 lets the demo play it before the title, once per install (film=0 skips it).
+python3 content/tools/draw_film.py --out "$app/BuiltinResources/Videos/opening.mp4"
 # --online: a local content server with two published versions of the demo content (v1 = the packaged
 # set as 1.0.1, v2 = the same with "VYX ARENA II" as the title as 1.0.2), signed with a development key
 # kept outside the repository (${XDG_CACHE_HOME:-~/.cache}/VyxShell-dev/list-signing.key). The App boots
@@ -82,4 +85,11 @@ JSON
     --data-dir "$work/data" --cache-dir "$work/cache" "$@"
   exit $?
 fi
-exec dotnet "$app/VyxShell.dll" --packaged-dir "$app/packaged" "$@"
+# --dev: the script author's loop. Saving a file under content/ rebuilds the content and reloads the game
+# in the same process; a build error (file:line: message) shows on the error overlay and keeps the last build.
+if [[ "${1:-}" == "--dev" ]]; then
+  shift
+  exec dotnet "$app/VyxShell.dll" --packaged-dir "$app/packaged" --watch content \
+    --watch-builder tools/ContentBuilder/bin/Release/net10.0/VyxShell.ContentBuilder.dll "$@"
+fi
+exec dotnet "$app/VyxShell.dll" --packaged-dir "$app/packaged" --script-arg film=1 "$@"

@@ -1,7 +1,7 @@
 # Sourced by run.sh and test.sh: installs what a fresh machine lacks, once.
 # Debian packages the shell and its tests need at run time.
 VYX_APT_PACKAGES=(
-  libluajit-5.1-2 lua-lpeg lua-socket   # Lua 5.1 API and native modules
+  libluajit2-5.1-2 lua-lpeg lua-socket  # Lua 5.1 API (LuaJIT 2.1, 2023 snapshot) and native modules
   libevent-2.1-7                        # game-server connections
   fonts-dejavu-core                     # built-in default font
   fonts-droid-fallback                  # CJK fallback font
@@ -10,6 +10,10 @@ VYX_APT_PACKAGES=(
   xdotool                               # real clicks in window tests
   gcc libc6-dev                         # native call trampoline for Lua
   curl                                  # download benchmark reference
+  python3 ffmpeg                        # content build: synthesised sounds, the opening film
+  libavformat59 libavcodec59 libswscale6 libswresample4   # video decoding
+  libavformat-dev libavcodec-dev libswscale-dev libswresample-dev libavutil-dev   # the video glue's headers
+  dbus                                  # private session bus of the notification tests
 )
 
 vyx_missing_packages() {

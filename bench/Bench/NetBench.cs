@@ -192,6 +192,10 @@ public class NetFrameReaderBench
     public void Setup()
     {
         (world, lua, socket) = NetBenchSetup.Create<CountingSocket>();
+        // The whole stream in one read: the per-frame budgets are lifted.
+        NetSocket.maxPackagesPerFrame = int.MaxValue;
+        NetSocket.maxReadBytesPerFrame = int.MaxValue;
+        NetSocket.maxReadMillisecondsPerFrame = double.PositiveInfinity;
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         var accept = listener.AcceptSocketAsync();
@@ -223,6 +227,7 @@ public class NetFrameReaderBench
         fixed (byte* p = stream)
             evbuffer_add(LibEventDll.bufferevent_get_input(socket.BufferEvent), p, (nuint)stream.Length);
         socket.Count = 0;
+        socket.BeginReadBudget();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]

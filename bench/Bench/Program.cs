@@ -7,6 +7,9 @@ namespace VyxShell.Bench;
 // Each suite marks its reference as the baseline, so results print as ratios.
 public static class Program
 {
-    public static void Main(string[] args) =>
+    public static void Main(string[] args)
+    {
+        if (args is ["video-frames", ..]) { VideoFrameTimes.Run(); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

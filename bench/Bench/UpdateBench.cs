@@ -131,13 +131,28 @@ internal sealed class UpdateBenchSite : IDisposable
     }
 }
 
+/// <summary>The two bundle sets of the hot-update benchmarks.</summary>
+internal static class UpdateBenchSets
+{
+    public const string Mixed = "200x256KiB+4x16MiB";
+    public const string Small = "1200x16KiB";
+
+    public static IEnumerable<(string Key, int Size)> Bundles(string set) => set switch
+    {
+        Mixed => Enumerable.Range(0, 200).Select(i => ($"assets/patchresource/small{i:000}_ab", 256 * 1024))
+            .Concat(Enumerable.Range(0, 4).Select(i => ($"assets/patchresource/big{i}_ab", 16 * 1024 * 1024))),
+        Small => Enumerable.Range(0, 1200).Select(i => ($"assets/patchresource/s{i / 100}/tiny{i:0000}_ab", 16 * 1024)),
+        _ => throw new ArgumentException("unknown set " + set),
+    };
+}
+
 /// <summary>
-/// Download of 200 bundles of 256 KiB and 4 of 16 MiB from the dev content server on loopback, by
-/// the asset updater (three workers streaming into files, each finished bundle checked, flushed to
-/// disk and moved on the thread pool) with
-/// frames back to back and at 60 frames per second, against curl fetching the same files from the
-/// same server with three transfers at once into files. Equal bytes, so the time ratio is the
-/// inverse of the bytes-per-second ratio.
+/// Download of a bundle set from the dev content server on loopback by the asset updater, paced at
+/// 60 frames per second as players run it (three background transfers back to back, each finished
+/// bundle checked and moved on the thread pool, progress written to disk within a second), against
+/// curl fetching the same files from the same server with three parallel connections into files.
+/// Equal bytes, so the time ratio is the inverse of the bytes-per-second ratio. The same download
+/// without the periodic progress writes shows what they cost.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10)]
 public class UpdateDownloadBench
@@ -145,12 +160,13 @@ public class UpdateDownloadBench
     UpdateBenchSite _site = null!;
     string _curlConfig = "";
 
+    [Params(UpdateBenchSets.Mixed, UpdateBenchSets.Small)]
+    public string Set { get; set; } = UpdateBenchSets.Mixed;
+
     [GlobalSetup]
     public void Setup()
     {
-        var bundles = Enumerable.Range(0, 200).Select(i => ($"assets/patchresource/small{i:000}_ab", 256 * 1024))
-            .Concat(Enumerable.Range(0, 4).Select(i => ($"assets/patchresource/big{i}_ab", 16 * 1024 * 1024)));
-        _site = new UpdateBenchSite(bundles);
+        _site = new UpdateBenchSite(UpdateBenchSets.Bundles(Set));
         var config = new StringBuilder();
         string outDir = Path.Combine(_site.Root, "curl-out");
         foreach (var (key, info) in _site.List.files)
@@ -164,10 +180,14 @@ public class UpdateDownloadBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _site.Dispose();
+    public void Cleanup()
+    {
+        UpdateJournal.Enabled = true;
+        _site.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
-    public void Curl()
+    public void Curl3Connections()
     {
         var psi = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-s", "-S", "--fail", "--parallel", "--parallel-max", "3", "-K", _curlConfig })
@@ -180,23 +200,40 @@ public class UpdateDownloadBench
     }
 
     [Benchmark]
-    public void UpdaterFramesBackToBack() => _site.Download(frameRate: 0);
+    public void UpdaterAt60Fps()
+    {
+        UpdateJournal.Enabled = true;
+        _site.Download(frameRate: 60);
+    }
 
     [Benchmark]
-    public void UpdaterAt60Fps() => _site.Download(frameRate: 60);
+    public void UpdaterAt60FpsWithoutProgressWrites()
+    {
+        UpdateJournal.Enabled = false;
+        try
+        {
+            _site.Download(frameRate: 60);
+        }
+        finally
+        {
+            UpdateJournal.Enabled = true;
+        }
+    }
 }
 
 /// <summary>
-/// The verification pass over 2 000 listed files totalling 1 GiB (page-cached), against MD5 of the
-/// same bytes held in memory on all cores in a plain parallel loop.
+/// The verification pass over the files of a bundle set as a finished download leaves them (in the
+/// data folder, page-cached), paced at 60 frames per second, against MD5 of the same bytes held in
+/// memory on all cores in a plain parallel loop.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
 public class UpdateVerifyBench
 {
-    const int Files = 2000;
-    const int Size = (int)((1L << 30) / Files);
     byte[][] _bytes = null!;
     string _root = "";
+
+    [Params(UpdateBenchSets.Mixed, UpdateBenchSets.Small)]
+    public string Set { get; set; } = UpdateBenchSets.Mixed;
 
     [GlobalSetup]
     public void Setup()
@@ -207,17 +244,18 @@ public class UpdateVerifyBench
         AppInfo.Current = new AppInfo { PersistentDataPath = _root + "/data", TemporaryCachePath = _root + "/cache", PackagedContentPath = _root + "/packaged" };
         var list = new ABList();
         var rng = new Random(2);
-        _bytes = new byte[Files][];
-        for (int i = 0; i < Files; i++)
+        var bundles = UpdateBenchSets.Bundles(Set).ToList();
+        _bytes = new byte[bundles.Count][];
+        for (int i = 0; i < bundles.Count; i++)
         {
-            var b = new byte[Size];
+            var (key, size) = bundles[i];
+            var b = new byte[size];
             rng.NextBytes(b);
             _bytes[i] = b;
-            string key = $"assets/v/f{i:0000}_ab";
             string file = Path.Combine(_root, "data", "resources", key);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
             File.WriteAllBytes(file, b);
-            list.files[key] = new ABFileInfo { strmd5 = Util.GetMd5(b), size = Size };
+            list.files[key] = new ABFileInfo { strmd5 = Util.GetMd5(b), size = size };
         }
         File.WriteAllText(Path.Combine(_root, "data", "resources", Const.kABListFileName), list.ToJson());
     }
@@ -226,10 +264,10 @@ public class UpdateVerifyBench
     public void Cleanup() => Directory.Delete(_root, recursive: true);
 
     [Benchmark(Baseline = true)]
-    public void Md5InMemoryAllCores() => Parallel.For(0, Files, i => MD5.HashData(_bytes[i]));
+    public void Md5InMemoryAllCores() => Parallel.For(0, _bytes.Length, i => MD5.HashData(_bytes[i]));
 
     [Benchmark]
-    public void VerificationPass()
+    public void VerificationPassAt60Fps()
     {
         using var world = new World();
         var updater = AssetUpdater.Instance;
@@ -237,12 +275,17 @@ public class UpdateVerifyBench
         var info = UpdateInfo.Instance;
         info.state = UpdateState.CheckAssets;
         updater.StartRoutine(updater.CheckAssets());
+        var clock = Stopwatch.StartNew();
+        double next = 0;
         while (info.state != UpdateState.Ended)
         {
             if (updater.isError)
                 throw new InvalidOperationException("verification failed");
-            world.Step(0.001f);
-            Thread.Sleep(1); // a frame loop that waits between frames, as the App's does, rather than spin on a core the pass could use
+            world.Step(1 / 60f);
+            next += 1 / 60.0;
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
     }
 }

@@ -146,6 +146,7 @@ def login():
         ]),
         text("Tagline", rt((0.5, 1), (0.5, 1), (0.5, 1), (0, -138), (900, 30)), "H E R O E S   O F   T H E   D U S K", 20, [1, 0.78, 0.55, 0.95], bold=True),
         card,
+        button("GuestButton", rt((0.5, 0.5), (0.5, 0.5), (0.5, 0.5), (0, -262), (280, 54)), "GUEST LOGIN", [0.42, 0.36, 0.72, 1], 20),
         node("LangSlot", rt((1, 1), (1, 1), (1, 1), (-20, -20), (194, 44))),
     ])
     return fix_refs(root)
@@ -290,6 +291,7 @@ def lobby():
         center_column(),
         chat_panel(),
         node("NetSlot", rt((0, 0), (0, 0), (0, 0), (20, 20), (316, 48))),
+        button("ShareButton", rt((1, 0), (1, 0), (1, 0), (-21, 18), (150, 46)), "SHARE", [0.42, 0.36, 0.72, 1], 18),
     ]))
 
 

@@ -22,6 +22,12 @@ public sealed class AppOptions
     /// <summary>Key/value pairs for the scripts (--script-arg), in command-line order.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> ScriptArgs { get; init; } = [];
 
+    /// <summary>Content sources to watch: a saved change rebuilds them and reloads the game (--watch).</summary>
+    public string? WatchDir { get; init; }
+
+    /// <summary>The content builder's assembly that --watch runs (--watch-builder).</summary>
+    public string? WatchBuilder { get; init; }
+
     /// <summary>The window's (or the headless screen's) size in pixels (--window-size).</summary>
     public (int Width, int Height) WindowSize { get; init; } = (AppRunner.WindowWidth, AppRunner.WindowHeight);
 
@@ -44,6 +50,9 @@ public sealed class AppOptions
                               name=PLAYER, still=1 (its animations frozen), popup=daily (the reward
                               pop-up open) and glyphcheck=1 (logs characters its fonts lack)
           --window-size WxH   window (or headless screen) size in pixels, default 1334x750
+          --watch DIR         rebuild the content sources in DIR when a file is saved and reload the
+                              game in place (needs --watch-builder and --packaged-dir; ./run.sh --dev)
+          --watch-builder DLL the content builder that --watch runs
           --verbose           log everything, whatever the debug filter says
           --help              show this text
         """;
@@ -55,7 +64,7 @@ public sealed class AppOptions
         bool headless = false, verbose = false, help = false;
         int? frames = null;
         double? seconds = null;
-        string? shot = null, data = null, cache = null, packaged = null, remote = null;
+        string? shot = null, data = null, cache = null, packaged = null, remote = null, watch = null, builder = null;
         Framework.SystemLanguage? language = null;
         var scriptArgs = new List<KeyValuePair<string, string>>();
         var size = (AppRunner.WindowWidth, AppRunner.WindowHeight);
@@ -101,6 +110,8 @@ public sealed class AppOptions
                 case "--cache-dir": if ((cache = NonEmpty(Value())) is null) return Missing(a, out error); break;
                 case "--packaged-dir": if ((packaged = NonEmpty(Value())) is null) return Missing(a, out error); break;
                 case "--remote-config": if ((remote = NonEmpty(Value())) is null) return Missing(a, out error); break;
+                case "--watch": if ((watch = NonEmpty(Value())) is null) return Missing(a, out error); break;
+                case "--watch-builder": if ((builder = NonEmpty(Value())) is null) return Missing(a, out error); break;
                 case "--language":
                 {
                     var v = NonEmpty(Value());
@@ -140,8 +151,25 @@ public sealed class AppOptions
                     return null;
             }
         }
+        if ((watch is null) != (builder is null) || watch is not null && packaged is null)
+        {
+            error = "--watch needs --watch-builder and --packaged-dir (the build it replaces)";
+            return null;
+        }
+        if (watch is not null && !Directory.Exists(watch))
+        {
+            error = $"--watch: '{watch}' is not a folder";
+            return null;
+        }
+        if (builder is not null && !File.Exists(builder))
+        {
+            error = $"--watch-builder: '{builder}' does not exist";
+            return null;
+        }
         return new AppOptions
         {
+            WatchDir = watch,
+            WatchBuilder = builder,
             Headless = headless,
             Frames = frames,
             Seconds = seconds,

@@ -103,6 +103,7 @@ public static class AppRunner
         var app = AppInfo.Current;
         using var world = new World();
         RenderSystem.Attach(world, host.Backend);
+        Engine.Audio.AudioSystem.DeviceFactory = host is WindowHost ? AudioDeviceChoice.Open : null;
         var input = InputPhase.Attach(world, host.Input);
         bool quitAsked = false;
         void OnQuit() => quitAsked = true;
@@ -122,6 +123,7 @@ public static class AppRunner
             app.ScreenWidth = host.Backend.ScreenWidth;
             app.ScreenHeight = host.Backend.ScreenHeight;
             setup(new AppContext(world, host.Backend, input, options));
+            using var watch = DevWatch.Start(options);
 
             string? shot = options.ScreenshotPath;
             var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -137,6 +139,7 @@ public static class AppRunner
                 if (options.Frames is int limit && frame >= limit) break;
                 if (options.Seconds is double seconds && clock.Elapsed.TotalSeconds >= seconds) break;
                 host.PumpEvents(world);
+                watch?.Tick();
                 app.ScreenWidth = host.Backend.ScreenWidth;
                 app.ScreenHeight = host.Backend.ScreenHeight;
                 captured = shot is not null && options.Frames is int n && frame == n - 1;
@@ -167,6 +170,7 @@ public static class AppRunner
         finally
         {
             app.QuitRequested -= OnQuit;
+            Engine.Audio.AudioSystem.Detach(world);
             RenderSystem.Detach(world);
         }
     }

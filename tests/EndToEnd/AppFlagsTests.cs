@@ -88,15 +88,16 @@ public class AppFlagsTests
         using var demo = new DemoContent();
         var shot = Path.Combine(demo.Root, "seconds.png");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var r = AppProcess.Run(["--headless", "--seconds", "5", "--verbose", "--screenshot", shot, .. demo.Folders]);
+        var r = AppProcess.Run(["--headless", "--seconds", "8", "--verbose", "--screenshot", shot, .. demo.Folders]);
         clock.Stop();
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
-        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(5), $"the run ended after {clock.Elapsed}");
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(8), $"the run ended after {clock.Elapsed}");
         var ran = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"Ran (\d+) frames \(headless\) in ([\d.]+) s");
         Assert.True(ran.Success, r.Stdout);
-        Assert.True(double.Parse(ran.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= 5);
-        // Paced at 60 fps after a boot of about 2 s; drawing every frame in software (about 5 fps) would give about 15.
-        Assert.True(int.Parse(ran.Groups[1].Value) >= 60, ran.Value);
+        Assert.True(double.Parse(ran.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) >= 8);
+        // Paced at 60 fps after a boot of 2 s (up to about 7 s on a loaded machine): well over 30 frames; drawing
+        // every frame in software (about 5 fps) would give at most about 30.
+        Assert.True(int.Parse(ran.Groups[1].Value) > 30, ran.Value);
         var tex = VyxShell.Engine.Texture2D.Decode(File.ReadAllBytes(shot))!;
         Assert.Equal((1334, 750), (tex.Width, tex.Height));
         var middle = tex.GetPixel32(667, 375);

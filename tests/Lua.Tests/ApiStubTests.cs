@@ -16,6 +16,8 @@ public class ApiStubTests
         Assert.Contains("---@return boolean\n---@return number value\nfunction Tool.TryParse(s) end", text);
         Assert.Contains("---@enum GameBase.Joint", text);
         Assert.Contains("---@param s? Framework.Sample\n", text);
+        string component = LuaApiStubs.Generate(fx.State.Classes, fx.State.Classes.All.Where(c => c.Type == typeof(VyxShell.Engine.Component)));
+        Assert.Contains("---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers", component);
     }
 
     // The layer's own script surface is committed under lua-api/; set VYX_UPDATE_LUA_API=1 to rewrite it.

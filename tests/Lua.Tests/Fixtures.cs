@@ -77,6 +77,11 @@ public static class Tool
 
     public static long Long(long v) => v;
 
+    /// <summary>A dictionary with one entry under key, typed as object (converted by its runtime type).</summary>
+    public static object Keyed(object key) => new Dictionary<object, int> { [key] = 1 };
+
+    public static object? Box { get; set; }
+
     public static void Nothing()
     {
     }
@@ -172,4 +177,23 @@ public sealed class Probe : Behaviour
     public int Hits;
 
     public void Hit() => Hits++;
+}
+
+/// <summary>Lets scripts reach the state that runs them (to close it from inside a call).</summary>
+public static class Host
+{
+    [ThreadStatic]
+    public static LuaState? State;
+
+    public static void Close() => State!.Dispose();
+
+    public static int Again(string name) => State!.Invoke<int>(name);
+}
+
+/// <summary>A behaviour with a script-settable click handler (the shape of a button).</summary>
+public sealed class Clicker : Behaviour
+{
+    public Action? OnClick { get; set; }
+
+    public void Click() => OnClick?.Invoke();
 }

@@ -17,6 +17,8 @@ internal sealed class LuaFixture : IDisposable
         State.Classes.Register(typeof(SceneObject), "SceneObject");
         State.Classes.Register(typeof(Component), "Component");
         State.Classes.Register(typeof(Probe), "Probe");
+        State.Classes.Register(typeof(Host), "Host");
+        State.Classes.Register(typeof(Clicker), "Clicker");
         State.Start();
     }
 

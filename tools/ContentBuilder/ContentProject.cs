@@ -65,7 +65,10 @@ public sealed class ContentProject
                 .Where(rel => !AssetTypeRules.IsSideFile(rel) && RuleFor(rel) == rule)
                 .OrderBy(rel => rel, StringComparer.Ordinal);
             foreach (string rel in files)
-                writers[rule.BundleName].AddFile(rel, Path.Combine(ContentRoot, rel));
+            {
+                if (Skeletons.SkeletonSource.IsSource(rel)) Skeletons.SkeletonSource.AddTo(writers[rule.BundleName], rel, Path.Combine(ContentRoot, rel));
+                else writers[rule.BundleName].AddFile(rel, Path.Combine(ContentRoot, rel));
+            }
         }
         return writers.Values.ToList();
     }

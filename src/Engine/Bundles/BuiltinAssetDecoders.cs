@@ -16,6 +16,7 @@ internal static class BuiltinAssetDecoders
         Add(AssetTypes.Sprite, typeof(Sprite), DecodeSprite, false);
         Add(AssetTypes.Material, typeof(Material), DecodeMaterial, false);
         Add(AssetTypes.Template, typeof(ObjectTemplate), DecodeTemplate, true);
+        Skeleton.SkeletonAssetTypes.Register(Add);
 
         // A texture requested as a sprite: the whole image, pivot at the centre, 100 pixels per unit.
         conversions[(typeof(Texture2D), typeof(Sprite))] = a => Sprite.Create((Texture2D)a);

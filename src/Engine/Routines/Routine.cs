@@ -65,6 +65,9 @@ public sealed class Routine
             bool more;
             object? current = null;
             Kind = WaitKind.None;
+            Behaviour? owner = Owner;
+            if (owner is not null)
+                owner.running++;
             try
             {
                 more = enumerator!.MoveNext();
@@ -76,6 +79,11 @@ public sealed class Routine
                 Log.Exception(e);
                 Finish();
                 return;
+            }
+            finally
+            {
+                if (owner is not null)
+                    owner.running--;
             }
             if (IsDone)
                 return; // stopped from inside its own body

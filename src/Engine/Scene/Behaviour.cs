@@ -107,20 +107,27 @@ public abstract class Behaviour : Component
 
     internal void RemoveRoutine(Routine r) => routines?.Remove(r);
 
-    // Non-virtual entry points the world calls; each is one virtual call after inlining.
-    internal void CallCreate() => OnCreate();
-    internal void CallEnable() => OnEnable();
-    internal void CallStart() => OnStart();
-    internal void CallUpdate() => OnUpdate();
-    internal void CallLateUpdate() => OnLateUpdate();
-    internal void CallFixedUpdate() => OnFixedUpdate();
-    internal void CallDisable() => OnDisable();
-    internal void CallDestroy() => OnDestroy();
-    internal void CallFocus(bool v) => OnFocus(v);
-    internal void CallPause(bool v) => OnPause(v);
-    internal void CallQuit() => OnQuit();
-    internal void CallLowMemory() => OnLowMemory();
-    internal void CallSceneLoaded(int index) => OnSceneLoaded(index);
+    // Non-virtual entry points the world calls. Each counts itself in `running` while it is on the
+    // stack, so an immediate destroy requested from inside (a script destroying the component whose
+    // hook is calling it) waits for the end of the frame instead of freeing what is executing.
+    internal int running;
+
+    internal void CallCreate() { running++; try { OnCreate(); } finally { running--; } }
+    internal void CallEnable() { running++; try { OnEnable(); } finally { running--; } }
+    internal void CallStart() { running++; try { OnStart(); } finally { running--; } }
+    internal void CallUpdate() { running++; try { OnUpdate(); } finally { running--; } }
+    internal void CallLateUpdate() { running++; try { OnLateUpdate(); } finally { running--; } }
+    internal void CallFixedUpdate() { running++; try { OnFixedUpdate(); } finally { running--; } }
+    internal void CallDisable() { running++; try { OnDisable(); } finally { running--; } }
+    internal void CallDestroy() { running++; try { OnDestroy(); } finally { running--; } }
+    internal void CallFocus(bool v) { running++; try { OnFocus(v); } finally { running--; } }
+    internal void CallPause(bool v) { running++; try { OnPause(v); } finally { running--; } }
+    internal void CallQuit() { running++; try { OnQuit(); } finally { running--; } }
+    internal void CallLowMemory() { running++; try { OnLowMemory(); } finally { running--; } }
+    internal void CallSceneLoaded(int index) { running++; try { OnSceneLoaded(index); } finally { running--; } }
+
+    /// <summary>Whether a hook or a routine of this behaviour is executing now.</summary>
+    internal bool IsExecuting => running > 0;
 
     /// <summary>Delivers OnEnable/OnDisable when the enabled state or hierarchy activity changed.</summary>
     internal void RefreshLive()

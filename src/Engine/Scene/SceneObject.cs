@@ -235,7 +235,12 @@ public sealed partial class SceneObject
         c.World.RequestDestroy(c);
     }
 
-    /// <summary>Removes a component right now (its disable and destroy hooks run before this returns); a transform cannot be removed.</summary>
+    /// <summary>
+    /// Removes a component right now (its disable and destroy hooks run before this returns); a
+    /// transform cannot be removed. A behaviour that is executing (one of its hooks or routines is on
+    /// the stack, e.g. the one whose handler asks for its own removal) is not freed under itself: it
+    /// leaves every update at once and is removed at the end of the frame, as <see cref="Destroy(Component?)"/> does.
+    /// </summary>
     public static void DestroyImmediate(Component? c)
     {
         if (c is null || c.IsGone || !c.IsAttached)
@@ -243,6 +248,12 @@ public sealed partial class SceneObject
         if (c is Transform)
         {
             Log.Error($"Cannot destroy the transform of '{c.Name}'; destroy the object instead.");
+            return;
+        }
+        if (c is Behaviour { IsExecuting: true })
+        {
+            if (!c.destroyRequested)
+                c.World.RequestDestroy(c);
             return;
         }
         c.World.DestroyImmediate(c);

@@ -10,7 +10,7 @@ public sealed partial class WebRequest
 
     sealed record TransferPlan(
         string Url, List<KeyValuePair<string, string>> Headers, int TimeoutSeconds,
-        long MaxBodyBytes, string? FilePath, bool FileAppend);
+        long MaxBodyBytes, string? FilePath, bool FileAppend, long MaxFileBodyBytes);
 
     bool _headersReceived; // transfer task only
 
@@ -46,9 +46,9 @@ public sealed partial class WebRequest
         {
             Finish(WebErrors.BodyTooLarge, network: true, http: false);
         }
-        catch (SinkWriteException)
+        catch (SinkWriteException e)
         {
-            Finish(WebErrors.WriteFailed, network: true, http: false);
+            FinishWriteFailure(e.InnerException ?? e);
         }
         catch (Exception e)
         {
@@ -85,7 +85,7 @@ public sealed partial class WebRequest
             return;
 
         await using (var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-            await PumpAsync(body, sink, token).ConfigureAwait(false);
+            await PumpAsync(body, sink, sink is FileBodySink ? plan.MaxFileBodyBytes : long.MaxValue, token).ConfigureAwait(false);
 
         bool httpError = code >= 400;
         Finish(httpError ? WebErrors.HttpStatusText(response.Version, code, response.ReasonPhrase) : null,
@@ -114,7 +114,7 @@ public sealed partial class WebRequest
             var sink = BeginBody(plan, toFile: true, append: false, length);
             if (sink is null)
                 return;
-            await PumpAsync(file, sink, token).ConfigureAwait(false);
+            await PumpAsync(file, sink, plan.MaxFileBodyBytes, token).ConfigureAwait(false);
         }
         Finish(null, network: false, http: false);
     }
@@ -160,8 +160,9 @@ public sealed partial class WebRequest
         }
     }
 
-    async Task PumpAsync(Stream body, BodySink sink, CancellationToken token)
+    async Task PumpAsync(Stream body, BodySink sink, long bound, CancellationToken token)
     {
+        long total = 0;
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
@@ -170,6 +171,10 @@ public sealed partial class WebRequest
                 int n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false);
                 if (n == 0)
                     return;
+                bool over = n > bound - total;
+                if (over)
+                    n = (int)(bound - total); // the bytes up to the bound are kept, the rest fails the request
+                total += n;
                 lock (_lock)
                 {
                     if (_done)
@@ -177,6 +182,8 @@ public sealed partial class WebRequest
                     sink.Write(buffer.AsSpan(0, n));
                     Interlocked.Add(ref _downloaded, n);
                 }
+                if (over)
+                    throw new BodyTooLargeException();
             }
         }
         finally

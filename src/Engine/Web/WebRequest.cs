@@ -19,6 +19,7 @@ public sealed partial class WebRequest : IDisposable
     readonly object _lock = new();
     readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     readonly CancellationTokenSource _abort = new();
+    readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _timeout;
     string? _filePath;
     bool _fileAppend;
@@ -33,6 +34,7 @@ public sealed partial class WebRequest : IDisposable
     string? _error;
     bool _networkError;
     bool _httpError;
+    Exception? _writeFailure;
 
     // Guarded by _lock.
     BodySink? _sink;
@@ -67,6 +69,10 @@ public sealed partial class WebRequest : IDisposable
 
     /// <summary>Bound of a body kept in memory; a longer body fails the request. Not applied to bodies streamed to a file.</summary>
     public long MaxBodyBytes { get; set; }
+
+    /// <summary>Bound of a body streamed to a file; a longer body fails the request with
+    /// <see cref="WebErrors.BodyTooLarge"/> after at most this many bytes reached the file.</summary>
+    public long MaxFileBodyBytes { get; set; } = long.MaxValue;
 
     /// <summary>Sets (or replaces) a request header. Throws on a name that is not an HTTP token, on a
     /// value with line breaks, on headers a GET cannot carry, and once the request is sent.</summary>
@@ -110,13 +116,20 @@ public sealed partial class WebRequest : IDisposable
         if (_done)
             return op; // aborted before it was sent
         var headers = new List<KeyValuePair<string, string>>(_requestHeaders);
-        var plan = new TransferPlan(Url, headers, _timeout, MaxBodyBytes, _filePath, _fileAppend);
+        var plan = new TransferPlan(Url, headers, _timeout, MaxBodyBytes, _filePath, _fileAppend, MaxFileBodyBytes);
         _ = Task.Run(() => RunAsync(plan));
         return op;
     }
 
     public bool IsSent => _sent;
     public bool IsDone => _done;
+
+    /// <summary>Completes (never faults) once the request is done, for waiting off the main thread.</summary>
+    public Task Completion => _completion.Task;
+
+    /// <summary>The local failure that ended a body streamed to a file (a full disk, a folder that
+    /// cannot be written); null otherwise. Its error text is <see cref="WebErrors.WriteFailed"/>.</summary>
+    public Exception? WriteFailure => _done ? _writeFailure : null;
 
     /// <summary>Body bytes received so far (of this answer only, not of earlier partial downloads).</summary>
     public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloaded);
@@ -229,8 +242,20 @@ public sealed partial class WebRequest : IDisposable
             _httpError = http;
             _sink?.Close();
             _done = true; // volatile write publishes the fields above
-            return true;
         }
+        _completion.TrySetResult();
+        return true;
+    }
+
+    bool FinishWriteFailure(Exception failure)
+    {
+        lock (_lock)
+        {
+            if (_done)
+                return false;
+            _writeFailure = failure;
+        }
+        return Finish(WebErrors.WriteFailed, network: true, http: false);
     }
 
     void ThrowIfSent()

@@ -10,9 +10,11 @@ namespace VyxShell.Lua;
 /// </summary>
 public static class LuaApiStubs
 {
-    /// <summary>Stub text for the given classes (sorted by Lua name).</summary>
-    public static string Generate(ClassRegistry classes, IEnumerable<ClassInfo> which)
+    /// <summary>Stub text for the given classes (sorted by Lua name); <paramref name="describe"/> gives the
+    /// one-line description of a type or member (none when it returns null or empty).</summary>
+    public static string Generate(ClassRegistry classes, IEnumerable<ClassInfo> which, Func<MemberInfo, string?>? describe = null)
     {
+        string? Describe(MemberInfo m) => describe?.Invoke(m) is { Length: > 0 } d ? d.ReplaceLineEndings(" ") : null;
         var sb = new StringBuilder("---@meta\n-- Generated from the Lua bindings; do not edit.\n");
         var opaque = new SortedSet<string>(StringComparer.Ordinal);
         string TypeName(ClassRegistry classes, Type t) => NameOf(classes, t, opaque);
@@ -20,6 +22,7 @@ public static class LuaApiStubs
         {
             sb.Append('\n');
             TypeBinding b = c.Binding;
+            if (Describe(c.Type) is { } typeDoc) sb.Append($"---{typeDoc}\n");
             if (b.EnumValues.Count > 0)
             {
                 sb.Append($"---@enum {c.LuaName}\n{c.LuaName} = {{\n");
@@ -36,12 +39,16 @@ public static class LuaApiStubs
                     FieldInfo f => TypeName(classes, f.FieldType),
                     _ => "System.Event",
                 };
-                sb.Append($"---@field {name} {type}\n");
+                string? doc = name == TypeBinding.DestroyedName && type == "boolean"
+                    ? "true once the object is destroyed; the one member a destroyed object still answers (others raise \"has been destroyed\")"
+                    : Describe(m);
+                sb.Append($"---@field {name} {type}{(doc is null ? "" : " " + doc)}\n");
             }
             sb.Append($"{c.LuaName} = {{}}\n");
             foreach ((string name, MemberInfo m) in b.Members.Where(x => x.Member is MethodBase).OrderBy(x => x.Name, StringComparer.Ordinal).ThenBy(x => ((MethodBase)x.Member).GetParameters().Length))
             {
                 var mb = (MethodBase)m;
+                if (Describe(mb) is { } methodDoc) sb.Append($"---{methodDoc}\n");
                 ParameterInfo[] ps = mb.GetParameters().Where(p => !p.IsOut).ToArray();
                 foreach (ParameterInfo p in ps)
                 {

@@ -29,7 +29,17 @@ internal sealed class OverloadSet
         foreach (Candidate c in candidates)
         {
             if (n < c.Min || n > c.Max) continue;
-            if (c.Accepts(s, L, argBase, n)) return c.Fn(s, L);
+            if (!c.Accepts(s, L, argBase, n)) continue;
+            try
+            {
+                return c.Fn(s, L);
+            }
+            catch (LuaArgumentException e)
+            {
+                // argument numbers in the message count from the first argument after self (or the class table)
+                e.ArgumentOffset ??= argBase - 1 + (c.HasSelf ? 1 : 0);
+                throw;
+            }
         }
         var got = new List<string>();
         for (int i = argBase; i < argBase + n; i++) got.Add(LuaMarshal.TypeNameAt(s, L, i));
@@ -44,6 +54,8 @@ internal sealed class OverloadSet
         public readonly int Max;
         public readonly int Specificity;
         private readonly bool hasSelf;
+
+        public bool HasSelf => hasSelf;
         private readonly Type? selfType;
 
         public Candidate(MethodBase m, LuaBoundFunction fn)

@@ -80,7 +80,12 @@ internal sealed class TypeBinding
                 bool isStatic = acc.IsStatic;
                 Members.Add((p.Name, p));
                 if (p.GetMethod is { IsPublic: true })
-                    (isStatic ? StaticGetters : Getters).Add((p.Name, Register($"{luaName}.{p.Name}", MemberCompiler.CompileGetter(p, type), !isStatic)));
+                {
+                    LuaBoundFunction getter = !isStatic && p.Name == DestroyedName && p.PropertyType == typeof(bool)
+                        ? DestroyedGetter(p, type)
+                        : MemberCompiler.CompileGetter(p, type);
+                    (isStatic ? StaticGetters : Getters).Add((p.Name, Register($"{luaName}.{p.Name}", getter, !isStatic)));
+                }
                 if (p.SetMethod is { IsPublic: true } && !(type.IsValueType && !isStatic))
                     (isStatic ? StaticSetters : Setters).Add((p.Name, Register($"{luaName}.{p.Name}", MemberCompiler.CompileSetter(p, type), !isStatic)));
             }
@@ -157,6 +162,25 @@ internal sealed class TypeBinding
     public static TypeBinding For(Type type, Type? stopAt, string luaName) =>
         Cache.GetOrAdd((type, stopAt, luaName), k => new TypeBinding(k.Item1, k.Item2, k.Item3));
 
+    /// <summary>The one member scripts may read on a destroyed object.</summary>
+    internal const string DestroyedName = "IsDestroyed";
+
+    // IsDestroyed answers true on an object that is gone (or already collected) instead of raising
+    // "has been destroyed" like every other member.
+    private static LuaBoundFunction DestroyedGetter(PropertyInfo p, Type owner)
+    {
+        var o = System.Linq.Expressions.Expression.Parameter(typeof(object), "o");
+        var read = System.Linq.Expressions.Expression.Lambda<Func<object, bool>>(
+            System.Linq.Expressions.Expression.Property(System.Linq.Expressions.Expression.Convert(o, owner), p), o).Compile();
+        return (s, l) =>
+        {
+            if (!s.TryGetHandle(l, 1, out object? self) || self is not null && !owner.IsInstanceOfType(self))
+                throw LuaArgumentException.Mismatch(1, s.Classes.LuaNameOf(owner));
+            bool gone = self is null || LuaLiveness.IsDead(self) || read(self);
+            return LuaArgs.ReturnBoolean(s.CallArgs, l, gone);
+        };
+    }
+
     private static int Register(string name, LuaBoundFunction fn, bool hasSelf) => LuaCallbacks.Register(fn, name, hasSelf);
 
     private static int Group(string name, List<MethodBase> members, Type owner, int argBase, bool hasSelf)
@@ -177,7 +201,7 @@ internal sealed class TypeBinding
             var withDefault = new OverloadSet(name, parts.Append((typeof(object).GetConstructor(Type.EmptyTypes)!, def)), argBase);
             return Register(name, withDefault.Invoke, false);
         }
-        if (parts.Count == 1) return Register(name, parts[0].Item2, false);
+        if (parts.Count == 1) return Register(name, parts[0].Item2, argBase == 2); // Class(...): the class table is not counted
         return Register(name, new OverloadSet(name, parts, argBase).Invoke, false);
     }
 

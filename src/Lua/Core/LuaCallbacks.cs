@@ -96,20 +96,28 @@ internal static unsafe class LuaCallbacks
         int fn = (int)(id & FnMask);
         LuaState? s = null;
         IntPtr outer = IntPtr.Zero;
+        bool counted = false;
         try
         {
             s = Volatile.Read(ref states)[(int)(id >> FnBits)];
             if (s is null) return PushError(L, "the Lua state is gone");
             outer = s.CallArgs;
             s.CallArgs = (IntPtr)args;
-            int r = functions[fn](s, L);
-            s.CallArgs = outer;
-            return r;
+            s.DispatchDepth++; // the state is running: a dispose now is deferred
+            counted = true;
+            return functions[fn](s, L);
         }
         catch (Exception e)
         {
-            if (s is not null) s.CallArgs = outer;
             return PushException(s, L, fn, e);
+        }
+        finally
+        {
+            if (counted)
+            {
+                s!.DispatchDepth--;
+                s.CallArgs = outer;
+            }
         }
     }
 
@@ -121,7 +129,7 @@ internal static unsafe class LuaCallbacks
             {
                 case LuaArgumentException a:
                     string where = ShortName(names[fn]);
-                    int arg = a.Index - selfOffsets[fn];
+                    int arg = a.Index - (a.ArgumentOffset ?? selfOffsets[fn]);
                     return PushError(L, arg == 0
                         ? $"bad self to '{where}' ({a.Describe(s, L)})"
                         : $"bad argument #{arg} to '{where}' ({a.Describe(s, L)})");

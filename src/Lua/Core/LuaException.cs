@@ -42,6 +42,9 @@ public sealed class LuaArgumentException : Exception
     /// <summary>Stack index of the bad value.</summary>
     public int Index { get; }
 
+    /// <summary>Stack values before the first counted argument (self, a class table), when the thrower knows better than the bound function's registration.</summary>
+    internal int? ArgumentOffset { get; set; }
+
     /// <summary>For a type mismatch, the expected type (the actual one is read from the stack when the message is made).</summary>
     public string? Expected { get; }
 

@@ -20,6 +20,7 @@ public sealed partial class LuaFunction : LuaRef
         int top = lua_gettop(l);
         State.PushTraceback(l);
         Push(l);
+        State.Enter();
         return top;
     }
 
@@ -46,7 +47,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(l, top);
+            State.Leave(top);
         }
     }
 
@@ -59,7 +60,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -73,7 +74,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -87,7 +88,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -102,7 +103,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -117,7 +118,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -133,7 +134,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -149,7 +150,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -166,7 +167,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -183,7 +184,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -201,7 +202,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -219,7 +220,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -238,7 +239,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -257,7 +258,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -277,7 +278,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -297,7 +298,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -318,7 +319,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -339,7 +340,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -361,7 +362,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -383,7 +384,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 
@@ -406,7 +407,7 @@ public sealed partial class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(State.L, top);
+            State.Leave(top);
         }
     }
 

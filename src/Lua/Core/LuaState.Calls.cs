@@ -16,7 +16,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -30,7 +30,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -44,7 +44,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -59,7 +59,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -74,7 +74,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -90,7 +90,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -106,7 +106,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -123,7 +123,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -140,7 +140,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -158,7 +158,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -176,7 +176,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -195,7 +195,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -214,7 +214,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -234,7 +234,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -254,7 +254,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -275,7 +275,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -296,7 +296,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -318,7 +318,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -340,7 +340,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -363,7 +363,7 @@ public sealed partial class LuaState
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 

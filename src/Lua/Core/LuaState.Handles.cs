@@ -51,6 +51,7 @@ public sealed unsafe partial class LuaState
             throw LuaArgumentException.Mismatch(idx, Classes.LuaNameOf(typeof(T)));
         }
         object? o = Objects.Get(slot);
+        if (o is null) throw new LuaArgumentException(idx, $"{Classes.LuaNameOf(typeof(T))} has been destroyed");
         if (o is T t)
         {
             if (LuaLiveness.IsDead(o)) throw new LuaArgumentException(idx, $"{Classes.LuaNameOf(o.GetType())} has been destroyed");
@@ -69,13 +70,26 @@ public sealed unsafe partial class LuaState
             throw LuaArgumentException.Mismatch(idx, Classes.LuaNameOf(type));
         }
         object? o = Objects.Get(slot);
-        if (o is not null && type.IsInstanceOfType(o))
+        if (o is null) throw new LuaArgumentException(idx, $"{Classes.LuaNameOf(type)} has been destroyed");
+        if (type.IsInstanceOfType(o))
         {
             if (LuaLiveness.IsDead(o)) throw new LuaArgumentException(idx, $"{Classes.LuaNameOf(o.GetType())} has been destroyed");
             return o;
         }
         throw LuaArgumentException.Mismatch(idx, Classes.LuaNameOf(type));
     }
+
+    /// <summary>
+    /// Stops holding gone engine objects strongly: looks at up to <paramref name="max"/> handed objects
+    /// (all when omitted). The looper sweeps a few each frame; a full collection sweeps all.
+    /// </summary>
+    public void SweepGone(int max = int.MaxValue) => Objects.Sweep(IsGoneFn, max);
+
+    private static readonly Func<object, bool> IsGoneFn = LuaLiveness.IsDead;
+
+    /// <summary>Objects that have a live handle in the scripts (held strongly or, once gone, weakly).</summary>
+    public int HandedObjectCount => Objects.SlotsInUse;
+
 
     /// <summary>Called by a handle's __gc.</summary>
     internal void ReleaseHandle(IntPtr l, int idx)

@@ -77,7 +77,11 @@ public sealed unsafe partial class LuaState
         top = lua_gettop(L);
         if (lua_checkstack(L, LUA_MINSTACK) == 0) throw new LuaException("Lua stack overflow");
         lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
-        if (PushFunction(L, name, true)) return true;
+        if (PushFunction(L, name, true))
+        {
+            Enter();
+            return true;
+        }
         lua_settop(L, top);
         return false;
     }

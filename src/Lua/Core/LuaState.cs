@@ -83,7 +83,7 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Whether the state was asked to use the trace compiler.</summary>
     public bool JitEnabled { get; }
 
-    /// <summary>Whether the trace compiler is on now (the state turns it off when it cannot get machine-code memory).</summary>
+    /// <summary>Whether the trace compiler is on now.</summary>
     public bool JitActive => !disposed && DoString<bool>("return jit ~= nil and (jit.status()) == true");
 
     /// <summary>The class bindings of this state.</summary>
@@ -116,6 +116,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         int top = lua_gettop(L);
+        Enter();
         try
         {
             PushTraceback(L);
@@ -124,7 +125,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -133,6 +134,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         int top = lua_gettop(L);
+        Enter();
         try
         {
             PushTraceback(L);
@@ -142,7 +144,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -151,6 +153,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         int top = lua_gettop(L);
+        Enter();
         try
         {
             PushTraceback(L);
@@ -160,7 +163,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -169,6 +172,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         int top = lua_gettop(L);
+        Enter();
         try
         {
             PushTraceback(L);
@@ -180,7 +184,7 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         finally
         {
-            lua_settop(L, top);
+            Leave(top);
         }
     }
 
@@ -189,6 +193,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         ThrowIfDisposed();
         DrainReleases();
+        SweepGone();
         lua_gc(L, LUA_GCCOLLECT, 0);
     }
 
@@ -198,18 +203,69 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Whether the object has a live handle in this state (it has been handed to the scripts and not yet collected).</summary>
     public bool IsHandedToScripts(object o) => !disposed && Objects.Contains(o);
 
+    /// <summary>
+    /// Closes the state. Asked for while a call is in progress (a script destroying its own host), the
+    /// state refuses new calls at once and closes when the outermost call has returned
+    /// (<see cref="ClosePending"/> until then; <see cref="FinishPendingClose"/> closes it from a safe point).
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        if (callDepth > 0 || DispatchDepth > 0)
+        {
+            closePending = true;
+            return;
+        }
+        Close();
+    }
+
+    /// <summary>Disposed while a call was in progress, and not closed yet.</summary>
+    public bool ClosePending => closePending;
+
+    /// <summary>Closes a state whose close was deferred, if no call is in progress any more; true when it is closed.</summary>
+    public bool FinishPendingClose()
+    {
+        if (closePending && callDepth == 0 && DispatchDepth == 0) Close();
+        return L == IntPtr.Zero;
+    }
+
+    private void Close()
+    {
+        closePending = false;
         if (L != IntPtr.Zero)
         {
-            Disposing?.Invoke();
-            lua_close(L);
+            try
+            {
+                Disposing?.Invoke();
+            }
+            finally
+            {
+                lua_close(L);
+                L = IntPtr.Zero;
+                Objects.Clear();
+                LuaCallbacks.RemoveState(Index);
+            }
+            return;
         }
-        L = IntPtr.Zero;
         Objects.Clear();
         LuaCallbacks.RemoveState(Index);
+    }
+
+    // C#-to-Lua calls in progress (entry points that restore the stack through Leave), and bound
+    // calls in progress (Lua-to-C#, counted by the dispatcher): while either is non-zero the state is running.
+    private int callDepth;
+    private bool closePending;
+    internal int DispatchDepth;
+
+    /// <summary>Counts a call that will end with <see cref="Leave"/>.</summary>
+    internal void Enter() => callDepth++;
+
+    /// <summary>Restores the stack top of the call and closes the state when it was disposed meanwhile and this was the outermost call.</summary>
+    internal void Leave(int top)
+    {
+        if (L != IntPtr.Zero) lua_settop(L, top);
+        if (--callDepth == 0 && closePending) FinishPendingClose();
     }
 
     /// <summary>Raised just before the Lua state closes.</summary>

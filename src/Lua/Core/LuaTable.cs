@@ -50,11 +50,17 @@ public sealed class LuaTable : LuaRef
         ThrowIfReleased();
         IntPtr l = State.L;
         int top = lua_gettop(l);
-        Push(l);
-        lua_pushstring(l, key);
-        LuaMarshal.Push(State, l, value);
-        lua_rawset(l, -3);
-        lua_settop(l, top);
+        try
+        {
+            Push(l);
+            lua_pushstring(l, key);
+            LuaMarshal.Push(State, l, value);
+            lua_rawset(l, -3);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
     }
 
     public void Set<T>(int index, T value)
@@ -62,10 +68,16 @@ public sealed class LuaTable : LuaRef
         ThrowIfReleased();
         IntPtr l = State.L;
         int top = lua_gettop(l);
-        Push(l);
-        LuaMarshal.Push(State, l, value);
-        lua_rawseti(l, -2, index);
-        lua_settop(l, top);
+        try
+        {
+            Push(l);
+            LuaMarshal.Push(State, l, value);
+            lua_rawseti(l, -2, index);
+        }
+        finally
+        {
+            lua_settop(l, top);
+        }
     }
 
     public object? this[string key]

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace VyxShell.Lua;
 
 /// <summary>
-/// Loads LuaJIT from Debian's libluajit-5.1-2 with RTLD_GLOBAL (so native Lua modules and our glue
+/// Loads LuaJIT from Debian's libluajit2-5.1-2 with RTLD_GLOBAL (so native Lua modules and our glue
 /// resolve their lua_* symbols against it), then our glue, and resolves the Debian Lua modules.
 /// Missing pieces give a <see cref="LuaSetupException"/> naming the package to install.
 /// </summary>
@@ -77,7 +77,7 @@ internal static unsafe partial class NativeLibraries
             luaJit = DlOpen(name, RTLD_NOW | RTLD_GLOBAL);
             if (luaJit != IntPtr.Zero) return;
         }
-        throw new LuaSetupException($"LuaJIT (libluajit-5.1.so.2) cannot be loaded: {LastError()}. Install the Debian package libluajit-5.1-2.");
+        throw new LuaSetupException($"LuaJIT (libluajit-5.1.so.2) cannot be loaded: {LastError()}. Install the Debian package libluajit2-5.1-2.");
     }
 
     private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? path)

@@ -88,6 +88,9 @@ public static unsafe partial class LuaMarshal
         }
     }
 
+    // a size hint beyond the table limits would make lua_createtable raise; past a million the table just grows
+    private static int SizeHint(int n) => Math.Min(n, 1 << 20);
+
     private static void EnsureStack(IntPtr L, int idx)
     {
         if (lua_checkstack(L, 6) == 0) throw new LuaArgumentException(idx, "value nested too deeply");
@@ -96,7 +99,7 @@ public static unsafe partial class LuaMarshal
     private static void PushListAny(LuaState s, IntPtr L, IList list)
     {
         EnsureStack(L, -1);
-        lua_createtable(L, list.Count, 0);
+        lua_createtable(L, SizeHint(list.Count), 0);
         for (int i = 0; i < list.Count; i++)
         {
             PushAny(s, L, list[i]);
@@ -107,10 +110,17 @@ public static unsafe partial class LuaMarshal
     private static void PushDictionaryAny(LuaState s, IntPtr L, IDictionary dict)
     {
         EnsureStack(L, -1);
-        lua_createtable(L, 0, dict.Count);
+        lua_createtable(L, 0, SizeHint(dict.Count));
         foreach (DictionaryEntry e in dict)
         {
             PushAny(s, L, e.Key);
+            // a nil or NaN key would make lua_rawset raise, which cannot unwind through this frame
+            int kt = lua_type(L, -1);
+            if (kt == LUA_TNIL || kt == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, -1)))
+            {
+                lua_pop(L, 2);
+                throw new LuaScriptError($"dictionary key {(kt == LUA_TNIL ? "nil (" + (e.Key?.GetType().Name ?? "null") + ")" : "NaN")} cannot be a table key");
+            }
             PushAny(s, L, e.Value);
             lua_rawset(L, -3);
         }
@@ -124,7 +134,7 @@ public static unsafe partial class LuaMarshal
             return;
         }
         EnsureStack(L, -1);
-        lua_createtable(L, list.Count, 0);
+        lua_createtable(L, SizeHint(list.Count), 0);
         for (int i = 0; i < list.Count; i++)
         {
             Push(s, L, list[i]);

@@ -130,6 +130,8 @@ internal readonly struct PbEncoder(IntPtr l)
             case FieldType.String:
             case FieldType.Bytes:
                 if (lua_type(l, v) != LUA_TSTRING) throw Bad(v, path, "string");
+                if (f.FieldType == FieldType.String && PbUtf8.Required(f) && !System.Text.Unicode.Utf8.IsValid(lua_tobytes(l, v)))
+                    throw new LuaScriptError($"pb.encode: {path}: invalid UTF-8 in a string field");
                 o.WriteBytes(ByteString.CopyFrom(lua_tobytes(l, v)));
                 break;
             default:
@@ -165,14 +167,17 @@ internal readonly struct PbEncoder(IntPtr l)
     {
         if (lua_type(l, v) == LUA_TSTRING && long.TryParse(lua_tostringvalue(l, v), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long parsed))
             return parsed;
-        return (long)Integral(v, path, -9.2233720368547758E18, 9.2233720368547748E18);
+        // Doubles near the top of the range round up to 2^63 (what decoding long.MaxValue gives): saturate.
+        double d = Integral(v, path, -9.2233720368547758E18, 9.2233720368547758E18);
+        return d >= 9.2233720368547758E18 ? long.MaxValue : (long)d;
     }
 
     private ulong UInt64(int v, string path)
     {
         if (lua_type(l, v) == LUA_TSTRING && ulong.TryParse(lua_tostringvalue(l, v), NumberStyles.None, CultureInfo.InvariantCulture, out ulong parsed))
             return parsed;
-        return (ulong)Integral(v, path, 0, 1.8446744073709550E19);
+        double d = Integral(v, path, 0, 1.8446744073709552E19);
+        return d >= 1.8446744073709552E19 ? ulong.MaxValue : (ulong)d;
     }
 
     private LuaScriptError Bad(int v, string path, string expected) =>
@@ -190,7 +195,12 @@ internal readonly struct PbEncoder(IntPtr l)
     };
 }
 
-/// <summary>Reads a message onto the Lua stack as a new table.</summary>
+/// <summary>
+/// Reads a message onto the Lua stack as a new table, with protobuf's parsing rules: a singular message
+/// field met again is merged into the first, the last member of a oneof wins (the others are cleared),
+/// a known field with an unexpected wire type is treated as an unknown field (skipped), a map entry
+/// without a key or value gets the default, and string fields of proto3 files must be valid UTF-8.
+/// </summary>
 internal readonly struct PbDecoder(IntPtr l)
 {
     private const int MaxDepth = 64;
@@ -212,23 +222,28 @@ internal readonly struct PbDecoder(IntPtr l)
             else if (!f.HasPresence)
             {
                 lua_pushstring(l, f.Name);
-                PushDefault(f);
+                PushDefault(f, depth);
                 lua_rawset(l, t);
             }
         }
+        Fields(d, input, t, depth);
+    }
+
+    /// <summary>Reads fields into the message table at <paramref name="t"/> (a new one, or one being merged into).</summary>
+    private void Fields(MessageDescriptor d, CodedInputStream input, int t, int depth)
+    {
         uint tag;
         while ((tag = input.ReadTag()) != 0)
         {
             FieldDescriptor? f = d.FindFieldByNumber(WireFormat.GetTagFieldNumber(tag));
             WireFormat.WireType wt = WireFormat.GetTagWireType(tag);
-            if (f is null || f.FieldType == FieldType.Group)
+            if (f is null || f.FieldType == FieldType.Group || !Expected(f, wt))
             {
                 input.SkipLastField();
                 continue;
             }
             if (f.IsMap)
             {
-                if (wt != WireFormat.WireType.LengthDelimited) throw Wire(f);
                 MapEntry(f, new CodedInputStream(input.ReadBytes().ToByteArray()), t, depth);
             }
             else if (f.IsRepeated)
@@ -247,7 +262,6 @@ internal readonly struct PbDecoder(IntPtr l)
                 }
                 else
                 {
-                    if (wt != PbEncoder.WireTypeOf(f.FieldType)) throw Wire(f);
                     Value(f, input, depth);
                     lua_rawseti(l, list, (int)lua_objlen(l, list) + 1);
                 }
@@ -255,12 +269,43 @@ internal readonly struct PbDecoder(IntPtr l)
             }
             else
             {
-                if (wt != PbEncoder.WireTypeOf(f.FieldType)) throw Wire(f);
+                if (f.FieldType == FieldType.Message)
+                {
+                    lua_pushstring(l, f.Name);
+                    lua_rawget(l, t);
+                    if (lua_type(l, -1) == LUA_TTABLE)
+                    {
+                        // The same singular message again: merged into the one already read.
+                        if (depth + 1 > MaxDepth) throw new LuaScriptError($"pb.decode: {f.MessageType.FullName}: nested too deeply");
+                        Fields(f.MessageType, new CodedInputStream(input.ReadBytes().ToByteArray()), lua_gettop(l), depth + 1);
+                        lua_settop(l, t);
+                        continue;
+                    }
+                    lua_settop(l, t);
+                }
+                if (f.RealContainingOneof is { } oneof)
+                {
+                    foreach (FieldDescriptor other in oneof.Fields)
+                    {
+                        if (other == f) continue;
+                        lua_pushstring(l, other.Name);
+                        lua_pushnil(l);
+                        lua_rawset(l, t);
+                    }
+                }
                 lua_pushstring(l, f.Name);
                 Value(f, input, depth);
                 lua_rawset(l, t);
             }
         }
+    }
+
+    // The wire type a field is read with: its own, or length-delimited (packed) for repeated scalars.
+    private static bool Expected(FieldDescriptor f, WireFormat.WireType wt)
+    {
+        if (f.IsMap) return wt == WireFormat.WireType.LengthDelimited;
+        if (wt == PbEncoder.WireTypeOf(f.FieldType)) return true;
+        return f.IsRepeated && wt == WireFormat.WireType.LengthDelimited && PbEncoder.IsScalar(f.FieldType);
     }
 
     private void MapEntry(FieldDescriptor f, CodedInputStream entry, int t, int depth)
@@ -269,14 +314,14 @@ internal readonly struct PbDecoder(IntPtr l)
         lua_pushstring(l, f.Name);
         lua_rawget(l, t);
         int map = lua_gettop(l);
-        PushDefault(kf);
-        PushDefault(vf);
+        PushDefault(kf, depth + 1);
+        PushDefault(vf, depth + 1);
         uint tag;
         while ((tag = entry.ReadTag()) != 0)
         {
             int n = WireFormat.GetTagFieldNumber(tag);
             FieldDescriptor? which = n == 1 ? kf : n == 2 ? vf : null;
-            if (which is null)
+            if (which is null || WireFormat.GetTagWireType(tag) != PbEncoder.WireTypeOf(which.FieldType))
             {
                 entry.SkipLastField();
                 continue;
@@ -288,14 +333,16 @@ internal readonly struct PbDecoder(IntPtr l)
         lua_settop(l, t);
     }
 
-    private void PushDefault(FieldDescriptor f)
+    // The value of an absent field; an absent message (only asked for map values) is an empty message.
+    private void PushDefault(FieldDescriptor f, int depth)
     {
         switch (f.FieldType)
         {
             case FieldType.Bool: lua_pushboolean(l, 0); break;
             case FieldType.String:
             case FieldType.Bytes: lua_pushstring(l, ""); break;
-            case FieldType.Message: lua_pushnil(l); break;
+            case FieldType.Message: Message(f.MessageType, new CodedInputStream([]), depth + 1); break;
+            case FieldType.Enum: lua_pushnumber(l, f.EnumType.Values.Count > 0 ? f.EnumType.Values[0].Number : 0); break;
             default: lua_pushnumber(l, 0); break;
         }
     }
@@ -319,11 +366,35 @@ internal readonly struct PbDecoder(IntPtr l)
             case FieldType.Bool: lua_pushboolean(l, i.ReadBool() ? 1 : 0); break;
             case FieldType.Enum: lua_pushnumber(l, i.ReadEnum()); break;
             case FieldType.String:
+            {
+                ByteString b = i.ReadBytes();
+                if (PbUtf8.Required(f) && !System.Text.Unicode.Utf8.IsValid(b.Span))
+                    throw new LuaScriptError($"pb.decode: field '{f.Name}' of {f.ContainingType.FullName}: invalid UTF-8 in a string field");
+                lua_pushbytes(l, b.Span);
+                break;
+            }
             case FieldType.Bytes: lua_pushbytes(l, i.ReadBytes().Span); break;
             case FieldType.Message: Message(f.MessageType, new CodedInputStream(i.ReadBytes().ToByteArray()), depth + 1); break;
             default: throw new LuaScriptError($"pb.decode: unsupported field type {f.FieldType}");
         }
     }
 
-    private static LuaScriptError Wire(FieldDescriptor f) => new($"pb.decode: wrong wire type for field '{f.Name}'");
+}
+
+/// <summary>Whether a string field must hold valid UTF-8: proto3 files always, editions unless the file turns the check off.</summary>
+internal static class PbUtf8
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FileDescriptor, object> Checked = new();
+
+    public static bool Required(FieldDescriptor f) =>
+        (bool)Checked.GetValue(f.File, static file =>
+        {
+            var proto = FileDescriptorProto.Parser.ParseFrom(file.SerializedData);
+            return proto.Syntax switch
+            {
+                "proto3" => true,
+                "editions" => proto.Options?.Features?.Utf8Validation != FeatureSet.Types.Utf8Validation.None,
+                _ => false,
+            };
+        });
 }

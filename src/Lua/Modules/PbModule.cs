@@ -13,7 +13,12 @@ namespace VyxShell.Lua;
 /// takes decimal strings for them), enums are numbers (encode also takes value names), bytes and
 /// strings are Lua strings, repeated fields are sequences (packed when the field is packed), maps are
 /// tables. Decoding fills the zero value of singular fields without presence (proto3) and an empty
-/// table for repeated fields; unknown fields are skipped. Groups are not supported.
+/// table for repeated fields, and follows protobuf's parsing rules: a singular message met twice is
+/// merged, the last member of a oneof wins, a known field with an unexpected wire type counts as
+/// unknown, map entries lack nothing (absent keys and values take their defaults). Unknown fields are
+/// skipped. String fields of proto3 files must hold valid UTF-8 both ways. 64-bit values arrive as
+/// doubles; values rounded up to 2^63 or 2^64 encode as the largest value of their type. Groups are not
+/// supported.
 /// </summary>
 internal static partial class PbModule
 {

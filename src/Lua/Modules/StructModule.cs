@@ -13,6 +13,10 @@ namespace VyxShell.Lua;
 /// </summary>
 internal static class StructModule
 {
+    // Floating-point formats take any number, NaN and infinities included; integer formats refuse them.
+    private static double FloatArg(IntPtr l, int idx) =>
+        lua_type(l, idx) == LUA_TNUMBER ? lua_tonumber(l, idx) : LuaMarshal.CheckNumber(l, idx);
+
     private static readonly int PackFn = LuaCallbacks.Register(Pack, "struct.pack");
     private static readonly int UnpackFn = LuaCallbacks.Register(Unpack, "struct.unpack");
     private static readonly int SizeFn = LuaCallbacks.Register(Size, "struct.size");
@@ -122,14 +126,14 @@ internal static class StructModule
                 }
                 case 'f':
                 {
-                    float f = (float)LuaMarshal.CheckNumber(l, arg++);
+                    float f = (float)FloatArg(l, arg++);
                     BinaryPrimitives.WriteSingleLittleEndian(tmp, f);
                     AddOrdered(buf, tmp[..4], h.Little);
                     break;
                 }
                 case 'd':
                 {
-                    double d = LuaMarshal.CheckNumber(l, arg++);
+                    double d = FloatArg(l, arg++);
                     BinaryPrimitives.WriteDoubleLittleEndian(tmp, d);
                     AddOrdered(buf, tmp[..8], h.Little);
                     break;

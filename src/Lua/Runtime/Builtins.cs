@@ -24,20 +24,21 @@ internal static class Builtins
     private static readonly int LoadFileFn = LuaCallbacks.Register(LoadFile, "loadfile");
     private static readonly ConcurrentDictionary<Type, Func<LuaState, IntPtr, int, object?>> Readers = new();
 
-    // LuaJIT places machine code within +-1 GB of its library; in a .NET process that range is mostly taken
-    // by the runtime's own reservations, so allocations can fail, and each failure flushes every trace and
-    // starts over (a loop then costs microseconds per iteration). Two flushes turn the compiler off for
-    // this state: the interpreter is slower than compiled code but steady.
+    // The trace compiler stays on. Its code cache flushes (and starts over) when the cache is full or
+    // when no machine-code memory can be had within +-1 GB of the library, where a .NET process keeps
+    // the GC's reservation and every thread's malloc arena; either way it goes on compiling. A small
+    // cache (older builds default to 1000 traces in 512 KB) fills in a long game session, so it is
+    // sized for one; each flush is logged (the first, then every tenth) with the memory in use.
     private const string JitGuardChunk = @"
 local warn = ...
 if not jit or not jit.attach then return end
+pcall(jit.opt.start, 'maxtrace=8000', 'maxmcode=40960')
 local flushes = 0
 local function guard(what)
   if what == 'flush' then
     flushes = flushes + 1
-    if flushes == 2 then
-      jit.off()
-      warn('LuaJIT cannot allocate machine-code memory near its library: running the interpreter only')
+    if flushes % 10 == 1 then
+      warn(string.format('LuaJIT flushed its compiled code (%d times): code cache full or no machine-code memory near its library; compiling goes on', flushes))
     end
   end
 end

@@ -115,6 +115,9 @@ public class LuaClient : Behaviour
             if (Looper is not null) SceneObject.Destroy(Looper);
             Looper = null;
             s.Dispose();
+            // destroyed from inside one of its own calls: the state closes when that call has returned,
+            // or at the start of the next frame when the call came in through a path that is not counted
+            if (s.ClosePending) World.Post(() => s.FinishPendingClose());
         }
         if (Instance == this) Instance = null;
     }

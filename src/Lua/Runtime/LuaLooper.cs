@@ -57,6 +57,7 @@ public sealed class LuaLooper : Behaviour
         while (true)
         {
             yield return null;
+            if (state is { IsDisposed: false } s) s.SweepGone(256);
             Raise("UpdateBeat", 2);
         }
     }

@@ -9,7 +9,13 @@
  * value-type tables (vectors, colours, rects), a traceback message handler and a raw adder used as
  * the benchmark reference. Only the Lua 5.1 API prototypes we call are declared (no lua.h needed);
  * the lua_* symbols resolve against LuaJIT, which the host loads RTLD_GLOBAL first.
+ *
+ * Every entry into managed code first checks the native stack: recursion through C# (Lua -> C# ->
+ * Lua -> ...) ends in the Lua error "stack overflow" while enough stack is left to raise it, instead of
+ * the runtime's fatal stack overflow.
  */
+#define _GNU_SOURCE
+#include <pthread.h>
 #include <stddef.h>
 #include <stdint.h>
 #include <string.h>
@@ -62,6 +68,7 @@ extern int lua_error(lua_State *L);
 extern void lua_concat(lua_State *L, int n);
 extern void luaL_where(lua_State *L, int lvl);
 extern lua_Number luaL_checknumber(lua_State *L, int narg);
+extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
 
 #define VYX_ERR (-1)
 #define VYX_ERR_RAW (-2)
@@ -85,6 +92,44 @@ void vyx_set_dispatch(vyx_dispatch_fn fn) { g_dispatch = fn; }
 
 int vyx_args_size(void) { return (int)sizeof(vyx_args); }
 
+/* ---- native stack check ----
+ * The lowest stack address a managed entry may start from: the thread's stack base plus a reserve
+ * for the managed frames of one call and for raising the error. Read once per thread. */
+#define VYX_STACK_RESERVE ((uintptr_t)256 * 1024)
+
+static __thread uintptr_t t_stack_floor __attribute__((tls_model("initial-exec")));
+
+static uintptr_t vyx_stack_floor_init(void)
+{
+    pthread_attr_t a;
+    void *base = NULL;
+    size_t size = 0;
+    uintptr_t floor = 1; /* unknown stack: never refuse */
+    if (pthread_getattr_np(pthread_self(), &a) == 0) {
+        if (pthread_attr_getstack(&a, &base, &size) == 0 && size > 2 * VYX_STACK_RESERVE)
+            floor = (uintptr_t)base + VYX_STACK_RESERVE;
+        pthread_attr_destroy(&a);
+    }
+    t_stack_floor = floor;
+    return floor;
+}
+
+static inline int vyx_stack_low(void)
+{
+    char probe;
+    uintptr_t floor = t_stack_floor;
+    if (floor == 0) floor = vyx_stack_floor_init();
+    return (uintptr_t)&probe < floor;
+}
+
+static int vyx_stack_overflow(lua_State *L)
+{
+    luaL_where(L, 1);
+    lua_pushlstring(L, "stack overflow", 14);
+    lua_concat(L, 2);
+    return lua_error(L);
+}
+
 /* Turns a managed result into a Lua return or error. Only ever called after the managed frame is gone. */
 static int vyx_finish(lua_State *L, int n)
 {
@@ -103,6 +148,7 @@ static int vyx_finish(lua_State *L, int n)
     static int vyx_tramp##n(lua_State *L) \
     { \
         vyx_managed f = (vyx_managed)lua_touserdata(L, lua_upvalueindex((n) + 1)); \
+        if (vyx_stack_low()) return vyx_stack_overflow(L); \
         return vyx_finish(L, f(L)); \
     }
 VYX_TRAMP(0) VYX_TRAMP(1) VYX_TRAMP(2) VYX_TRAMP(3) VYX_TRAMP(4)
@@ -127,6 +173,7 @@ static int vyx_call_managed(lua_State *L, intptr_t id)
 {
     vyx_args a;
     int r;
+    if (vyx_stack_low()) return vyx_stack_overflow(L);
     a.top = lua_gettop(L);
     a.pad = 0;
     a.ret = 0;
@@ -400,10 +447,16 @@ int vyx_pgetpath(lua_State *L, const char *path, size_t len)
     return lua_pcall(L, 2, 1, 0);
 }
 
-/* Message handler: message plus stack trace through debug.traceback when it exists. */
+/* Message handler: message plus stack trace through debug.traceback when it exists. A message that
+ * already carries a trace (an error passed up from a nested call) keeps it: the inner trace shows the
+ * whole Lua stack, outer frames included, so one trace per error is enough. */
 static int vyx_traceback(lua_State *L)
 {
     if (lua_type(L, 1) != LUA_TSTRING && lua_type(L, 1) != LUA_TNUMBER) return 1;
+    if (lua_type(L, 1) == LUA_TSTRING) {
+        const char *m = lua_tolstring(L, 1, NULL);
+        if (m != NULL && strstr(m, "\nstack traceback:") != NULL) return 1;
+    }
     lua_getfield(L, LUA_GLOBALSINDEX, "debug");
     if (lua_type(L, -1) != LUA_TTABLE) { lua_settop(L, 1); return 1; }
     lua_getfield(L, -1, "traceback");

@@ -1,6 +1,7 @@
 namespace GameBase;
 
 /// <summary>Attachment points of a figure; the attachment point is the scene object named like the member.</summary>
+[VyxShell.Lua.LuaExport("Joints")]
 public enum Joints
 {
     none = 0,

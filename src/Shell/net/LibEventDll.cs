@@ -41,6 +41,7 @@ public static unsafe partial class LibEventDll
         IntPtr cbarg);
 
     [LibraryImport(Lib)] public static partial int bufferevent_enable(IntPtr bufev, short what);
+    [LibraryImport(Lib)] public static partial int bufferevent_disable(IntPtr bufev, short what);
     [LibraryImport(Lib)] public static partial int bufferevent_socket_connect(IntPtr bufev, byte* addr, int socklen);
     [LibraryImport(Lib)] public static partial int bufferevent_write(IntPtr bufev, void* data, nuint size);
     [LibraryImport(Lib)] public static partial nuint bufferevent_read(IntPtr bufev, void* data, nuint size);

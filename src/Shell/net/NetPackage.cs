@@ -186,6 +186,14 @@ public sealed unsafe class NetPackage : IDisposable
         return true;
     }
 
+    /// <summary>Moves past <paramref name="n"/> bytes; false, with the position unchanged, when fewer are left.</summary>
+    internal bool TrySkip(long n)
+    {
+        if (n < 0 || !HasData(n)) return false;
+        _curPointer += (int)n;
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool TryReadInt32(out int v)
     {

@@ -8,6 +8,8 @@ namespace Framework;
 public sealed partial class NetProtocol
 {
     private bool _packing;
+    // The error value to raise is on top of the stack (see ScriptError).
+    private bool _rawErrorOnTop;
 
     /// <summary>
     /// Builds the packet of function <paramref name="ptoId"/> from the values on the stack of
@@ -44,7 +46,8 @@ public sealed partial class NetProtocol
             // A C function gets LUA_MINSTACK free slots; other callers and deep records ask for more.
             if (_luaStatePtr == IntPtr.Zero && lua_checkstack(L, 16) == 0)
                 return null;
-            PushNames(state, L);
+            if (!PushNames(state, L))
+                return null;
             _namesIdx = top + 1;
             var shared = _socket.NewSendingPackage(0);
             int size = 0;
@@ -52,6 +55,12 @@ public sealed partial class NetProtocol
             {
                 var package = _socket.NewSendingPackage(size);
                 var result = PackArguments(L, package, f, top);
+                if (_rawErrorOnTop)
+                {
+                    if (package != shared)
+                        package.Dispose();
+                    return null;
+                }
                 lua_settop(L, top + 1);
                 if (result == PackResult.Ok)
                 {
@@ -74,7 +83,15 @@ public sealed partial class NetProtocol
             _namesIdx = savedNames;
             _packing = false;
             _currentFunction = null;
-            lua_settop(L, top);
+            if (_rawErrorOnTop)
+            {
+                lua_replace(L, top + 1);
+                lua_settop(L, top + 1);
+            }
+            else
+            {
+                lua_settop(L, top);
+            }
         }
     }
 
@@ -142,8 +159,8 @@ public sealed partial class NetProtocol
             else
             {
                 lua_pushnumber(L, j);
-                if (VyxShell.Lua.LuaNative.vyx_pgettable(L, tableIdx) != 0)
-                    return ScriptError(L, argNo);
+                if (VyxShell.Lua.LuaValueBuilder.GetTableProtected(L, tableIdx, _namesIdx) is int st and not 0)
+                    return ScriptError(L, argNo, st);
             }
             bool ok = type == DataTypeClass
                 ? PackClass(L, package, classIndex, argNo, depth + 1)
@@ -172,8 +189,8 @@ public sealed partial class NetProtocol
             lua_rawgeti(L, _namesIdx, field.nameIndex);
             if (raw)
                 lua_rawget(L, rec);
-            else if (VyxShell.Lua.LuaNative.vyx_pgettable(L, rec) != 0)
-                return ScriptError(L, argNo);
+            else if (VyxShell.Lua.LuaValueBuilder.GetTableProtected(L, rec, _namesIdx) is int st and not 0)
+                return ScriptError(L, argNo, st);
             if (field.IsArray())
             {
                 if (lua_type(L, -1) != LUA_TTABLE || !PackArray(L, package, rec + 1, field.fieldType, field.classIndex, argNo, depth))
@@ -200,6 +217,9 @@ public sealed partial class NetProtocol
                 int t = lua_type(L, -1);
                 if (t != LUA_TSTRING && t != LUA_TNUMBER)
                     return KindError(L, argNo, "string");
+                // A number becomes its text in Lua, which allocates: converted protected.
+                if (t == LUA_TNUMBER && VyxShell.Lua.LuaValueBuilder.ToStringProtected(L, _namesIdx) is int st and not 0)
+                    return ScriptError(L, argNo, st);
                 byte* p = lua_tolstring(L, -1, out nuint len);
                 if (len > int.MaxValue)
                     return Overflowed();
@@ -263,8 +283,14 @@ public sealed partial class NetProtocol
     private static string NumberText(double d) =>
         double.IsNaN(d) ? "nan" : double.IsInfinity(d) ? (d > 0 ? "inf" : "-inf") : d.ToString("R", CultureInfo.InvariantCulture);
 
-    private bool ScriptError(IntPtr L, int argNo)
+    private bool ScriptError(IntPtr L, int argNo, int status)
     {
+        // Out of memory: the error value on top is raised as it is, since a new message cannot be made.
+        if (status == LUA_ERRMEM && _luaStatePtr != IntPtr.Zero)
+        {
+            _rawErrorOnTop = true;
+            return false;
+        }
         _pendingError = $"bad argument #{argNo} to '{CurrentFunctionName}' ({ErrorText(L, -1)})";
         return false;
     }

@@ -1,15 +1,33 @@
 using VyxShell.Engine;
+using VyxShell.Lua;
 using static VyxShell.Lua.LuaApi;
 
 namespace Framework;
 
 public sealed partial class NetProtocol
 {
+    /// <summary>Most tables one received packet may build; a packet that needs more is dropped with a log line.</summary>
+    public static int maxTablesPerPackage = 1 << 18;
+
+    /// <summary>Most script values (tables, numbers, strings, array elements) one received packet may build.</summary>
+    public static int maxValuesPerPackage = 1 << 21;
+
+    // Operations of the packet being unpacked: the body is parsed and checked first, then the values are
+    // built and the script function called in protected mode, so that no allocation failure or other
+    // Lua error can be raised across a managed frame.
+    private readonly LuaValueBuilder _builder = new();
+    private NetPackage? _unpacking;
+    private int _tablesLeft;
+    private int _valuesLeft;
+    private string? _dropReason;
+
     /// <summary>
     /// Reads one received body (function id, then the arguments) and calls the script function of the
     /// same name with them. True when the script function was called. An unknown id or a missing name-space
     /// table is dropped silently, a missing script function is logged, a body that ends early or announces
-    /// more than it holds abandons the packet silently; the stack top is restored in every case.
+    /// more than it holds abandons the packet silently; a packet that would build more than the per-packet
+    /// bounds of tables and values, or that cannot be built (out of memory), is dropped with a log line.
+    /// The stack top is restored in every case.
     /// </summary>
     public bool UnpackNetPackage(NetPackage package)
     {
@@ -26,158 +44,252 @@ public sealed partial class NetProtocol
 
     // Kept apart so that the Lua calls are compiled only once a state (and so the Lua library) exists.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private bool Dispatch(VyxShell.Lua.LuaState state, IntPtr L, NetPackage package, FunctionConfig f)
+    private unsafe bool Dispatch(LuaState state, IntPtr L, NetPackage package, FunctionConfig f)
     {
+        if (!EnsureNames(state))
+            return false;
+        int nargs = Math.Max(0, f.argList.Count - 1);
+        if (!ParseArguments(package, f, nargs))
+        {
+            if (_dropReason is not null)
+                Log.Error($"Protocol {f.funcName}: packet dropped, {_dropReason}");
+            return false;
+        }
         int top = lua_gettop(L);
-        int savedNames = _namesIdx;
         try
         {
-            if (lua_checkstack(L, 24) == 0)
+            if (lua_checkstack(L, 4) == 0)
                 return false;
-            state.PushTraceback(L);
-            PushNames(state, L);
-            _namesIdx = top + 2;
-
-            string ns = GetNameSpace();
-            if (ns.Length == 0)
+            int st = _builder.Call(state, L, package.Pointer, nargs, _namesRef,
+                GetNameSpace().Length == 0 ? 0 : _nameSpaceIndex, f.nameIndex, out int phase);
+            if (st != 0)
             {
-                lua_rawgeti(L, _namesIdx, f.nameIndex);
-                lua_rawget(L, LUA_GLOBALSINDEX);
-            }
-            else
-            {
-                lua_rawgeti(L, _namesIdx, _nameSpaceIndex);
-                lua_rawget(L, LUA_GLOBALSINDEX);
-                if (lua_type(L, -1) != LUA_TTABLE)
-                    return false;
-                lua_rawgeti(L, _namesIdx, f.nameIndex);
-                if (lua_getmetatable(L, -2) == 0)
+                if (phase >= LuaValueBuilder.PhaseBuilt)
                 {
-                    lua_rawget(L, -2);
+                    Log.Error($"Script error on {f.funcName}, {ErrorText(L, -1)}");
+                    return true;
                 }
-                else
-                {
-                    lua_pop(L, 1);
-                    if (VyxShell.Lua.LuaNative.vyx_pgettable(L, -2) != 0)
-                        return false;
-                }
-                lua_remove(L, -2);
+                Log.Error($"Protocol {f.funcName}: packet dropped, {ErrorText(L, -1)}");
+                return false;
             }
-            if (lua_type(L, -1) != LUA_TFUNCTION)
-            {
+            if (phase == LuaValueBuilder.PhaseNoFunction)
                 Log.Warning($"Protocol function not found:{f.funcName}");
-                return false;
-            }
-
-            int nargs = Math.Max(0, f.argList.Count - 1);
-            if (nargs > 12 && lua_checkstack(L, nargs + 8) == 0)
-                return false;
-            for (int i = 1; i <= nargs; i++)
-            {
-                var arg = f.argList[i];
-                bool ok = arg.IsArray()
-                    ? UnpackArray(L, package, arg.argType, arg.classIndex, 0)
-                    : UnpackArgument(L, package, arg);
-                if (!ok)
-                    return false;
-            }
-            if (lua_pcall(L, nargs, 0, top + 1) != 0)
-                Log.Error($"Script error on {f.funcName}, {ErrorText(L, -1)}");
-            return true;
+            return phase == LuaValueBuilder.PhaseCalled;
         }
         finally
         {
-            _namesIdx = savedNames;
             lua_settop(L, top);
         }
     }
 
-    internal bool UnpackArgument(IntPtr L, NetPackage package, FunctionConfig.ArgConfig arg) =>
-        arg.argType == DataTypeClass
-            ? UnpackClass(L, package, arg.classIndex, 1)
-            : UnpackBaseType(L, package, arg.argType);
-
-    internal bool UnpackField(IntPtr L, NetPackage package, ClassConfig.Field field, int depth) =>
-        field.fieldType == DataTypeClass
-            ? UnpackClass(L, package, field.classIndex, depth + 1)
-            : UnpackBaseType(L, package, field.fieldType);
-
-    /// <summary>Reads a count and that many elements into a new sequence table. A count beyond the bytes left abandons the packet before anything is allocated.</summary>
-    private bool UnpackArray(IntPtr L, NetPackage package, int type, int classIndex, int depth)
+    /// <summary>Parses and checks the arguments, writing the operations that build them.</summary>
+    private bool ParseArguments(NetPackage package, FunctionConfig f, int nargs)
     {
-        if (!package.TryReadInt32(out int count) || count < 0 || (long)count * MinWireSize(type) > package.Remaining)
-            return false;
-        if (type != DataTypeClass && MinWireSize(type) == 0)
-            return false; // a type without a wire form
-        lua_createtable(L, count, 0);
-        int t = lua_gettop(L);
-        for (int j = 1; j <= count; j++)
+        _builder.Reset();
+        _dropReason = null;
+        _unpacking = package;
+        // Every table is charged at least one byte of the body, so records without fields cannot make an
+        // array cost nothing on the wire; the absolute bounds hold for the largest frames too.
+        _tablesLeft = (int)Math.Min(maxTablesPerPackage, package.Remaining + 16L);
+        _valuesLeft = maxValuesPerPackage;
+        try
         {
-            bool ok = type == DataTypeClass
-                ? UnpackClass(L, package, classIndex, depth + 1)
-                : UnpackBaseType(L, package, type);
-            if (!ok)
-                return false;
-            lua_rawseti(L, t, j);
+            for (int i = 1; i <= nargs; i++)
+            {
+                var arg = f.argList[i];
+                bool ok = arg.IsArray()
+                    ? UnpackArray(package, arg.argType, arg.classIndex, 0, LuaValueBuilder.StoreNone, 0)
+                    : UnpackArgument(package, arg);
+                if (!ok)
+                    return false;
+            }
+            return true;
         }
+        finally
+        {
+            _unpacking = null;
+        }
+    }
+
+    internal bool UnpackArgument(NetPackage package, FunctionConfig.ArgConfig arg) =>
+        arg.argType == DataTypeClass
+            ? UnpackClass(package, arg.classIndex, 1, LuaValueBuilder.StoreNone, 0)
+            : UnpackBaseType(package, arg.argType, LuaValueBuilder.StoreNone, 0);
+
+    internal bool UnpackField(NetPackage package, ClassConfig.Field field, int depth) =>
+        field.fieldType == DataTypeClass
+            ? UnpackClass(package, field.classIndex, depth + 1, LuaValueBuilder.StoreField, field.nameIndex)
+            : UnpackBaseType(package, field.fieldType, LuaValueBuilder.StoreField, field.nameIndex);
+
+    private bool ChargeTables(int n)
+    {
+        if (n > _tablesLeft)
+        {
+            _dropReason = $"it would build more than {Math.Min(maxTablesPerPackage, _unpacking!.Length + 16L)} tables";
+            return false;
+        }
+        _tablesLeft -= n;
+        return ChargeValues(n);
+    }
+
+    private bool ChargeValues(int n)
+    {
+        if (n > _valuesLeft)
+        {
+            _dropReason = $"it would build more than {maxValuesPerPackage} values";
+            return false;
+        }
+        _valuesLeft -= n;
         return true;
     }
 
-    /// <summary>Reads one record and pushes it as a new table keyed by field name.</summary>
-    internal bool UnpackClass(IntPtr L, NetPackage package, int classIndex, int depth)
+    /// <summary>
+    /// Reads a count and that many elements into a new sequence table. A count beyond the bytes left
+    /// abandons the packet before anything is built; arrays of base types are one operation.
+    /// </summary>
+    private unsafe bool UnpackArray(NetPackage package, int type, int classIndex, int depth, byte store, int key)
     {
-        if ((uint)classIndex >= (uint)classList.Count || depth > MaxDepth)
+        int width = type == DataTypeClass ? MinRecordSize(classIndex) : MinWireSize(type);
+        if (!package.TryReadInt32(out int count) || count < 0 || (long)count * width > package.Remaining)
             return false;
-        if (depth > 3 && lua_checkstack(L, 8) == 0)
+        if (width == 0 && type != DataTypeClass)
+            return false; // a type without a wire form
+        // Records without bytes of their own are limited by the table bound alone, charged before the
+        // array is sized.
+        if (!ChargeTables(1) || (type == DataTypeClass && count > _tablesLeft && !ChargeTables(count)))
+            return false;
+        int offset = package.GetSize();
+        switch (type)
+        {
+            case DataTypeClass:
+                _builder.BeginTable(count, 0);
+                for (int j = 1; j <= count; j++)
+                {
+                    if (!UnpackClass(package, classIndex, depth + 1, LuaValueBuilder.StoreItem, j))
+                        return false;
+                }
+                _builder.EndTable(store, key);
+                return true;
+            case DataTypeString:
+                for (int j = 0; j < count; j++)
+                {
+                    if (!package.TryReadBytes(out _, out _))
+                        return false;
+                }
+                if (!ChargeValues(count))
+                    return false;
+                _builder.Bytes(LuaValueBuilder.OpArrayString, offset, count, store, key);
+                return true;
+            default:
+                if (!package.TrySkip((long)count * width) || !ChargeValues(count))
+                    return false;
+                byte code = type switch
+                {
+                    DataTypeInt8 => LuaValueBuilder.OpArrayU8,
+                    DataTypeInt16 => LuaValueBuilder.OpArrayI16,
+                    DataTypeInt => LuaValueBuilder.OpArrayI32,
+                    _ => LuaValueBuilder.OpArrayI64,
+                };
+                _builder.Bytes(code, offset, count, store, key);
+                return true;
+        }
+    }
+
+    /// <summary>Reads one record into a new table keyed by field name.</summary>
+    internal bool UnpackClass(NetPackage package, int classIndex, int depth, byte store, int key)
+    {
+        if ((uint)classIndex >= (uint)classList.Count || depth > MaxDepth || !ChargeTables(1))
             return false;
         var fields = classList[classIndex].fieldList;
-        lua_createtable(L, 0, fields.Count);
-        int rec = lua_gettop(L);
+        _builder.BeginTable(0, fields.Count);
         for (int k = 0; k < fields.Count; k++)
         {
             var field = fields[k];
-            lua_rawgeti(L, _namesIdx, field.nameIndex);
             bool ok = field.IsArray()
-                ? UnpackArray(L, package, field.fieldType, field.classIndex, depth)
-                : UnpackField(L, package, field, depth);
+                ? UnpackArray(package, field.fieldType, field.classIndex, depth, LuaValueBuilder.StoreField, field.nameIndex)
+                : UnpackField(package, field, depth);
             if (!ok)
                 return false;
-            lua_rawset(L, rec);
         }
+        _builder.EndTable(store, key);
         return true;
     }
 
-    /// <summary>Reads one value and pushes it; false, pushing nothing, when the body ends or the code has no wire form.</summary>
-    internal unsafe bool UnpackBaseType(IntPtr L, NetPackage package, int dataType)
+    /// <summary>Reads one value; false when the body ends or the code has no wire form.</summary>
+    internal unsafe bool UnpackBaseType(NetPackage package, int dataType, byte store, int key)
     {
+        double d;
         switch (dataType)
         {
             case DataTypeInt:
                 if (!package.TryReadInt32(out int i32)) return false;
-                lua_pushnumber(L, i32);
-                return true;
+                d = i32;
+                break;
             case DataTypeInt8:
                 if (!package.TryReadInt8(out byte u8)) return false;
-                lua_pushnumber(L, u8);
-                return true;
+                d = u8;
+                break;
             case DataTypeInt16:
                 if (!package.TryReadInt16(out short i16)) return false;
-                lua_pushnumber(L, i16);
-                return true;
+                d = i16;
+                break;
             case DataTypeInt64:
                 if (!package.TryReadInt64(out long i64)) return false;
-                lua_pushnumber(L, i64);
-                return true;
+                d = i64;
+                break;
             case DataTypeString:
-                if (!package.TryReadBytes(out byte* p, out int n)) return false;
-                lua_pushlstring(L, p, (nuint)n);
+                if (!package.TryReadBytes(out byte* p, out int n) || !ChargeValues(1)) return false;
+                _builder.Bytes(LuaValueBuilder.OpString, (int)(p - package.Pointer), n, store, key);
                 return true;
             default:
                 return false;
         }
+        if (!ChargeValues(1))
+            return false;
+        _builder.Number(d, store, key);
+        return true;
     }
 
-    /// <summary>Fewest bytes one element of a type occupies on the wire (records: 1, so counts stay bounded by the body).</summary>
+    private int[]? _minRecordSize;
+
+    /// <summary>Fewest bytes a record of the class occupies on the wire (0 for records without fields).</summary>
+    private int MinRecordSize(int classIndex)
+    {
+        if ((uint)classIndex >= (uint)classList.Count)
+            return 1;
+        if (_minRecordSize is null || _minRecordSize.Length != classList.Count)
+        {
+            var sizes = new int[classList.Count];
+            Array.Fill(sizes, -1);
+            for (int i = 0; i < sizes.Length; i++)
+                ComputeMinRecordSize(i, sizes);
+            _minRecordSize = sizes;
+        }
+        return _minRecordSize[classIndex];
+    }
+
+    // Depth first; a record met again on its own path (a recursive schema) counts nothing.
+    private int ComputeMinRecordSize(int classIndex, int[] sizes)
+    {
+        if ((uint)classIndex >= (uint)sizes.Length)
+            return 0;
+        if (sizes[classIndex] >= 0)
+            return sizes[classIndex];
+        if (sizes[classIndex] == -2)
+            return 0;
+        sizes[classIndex] = -2;
+        long total = 0;
+        foreach (var field in classList[classIndex].fieldList)
+        {
+            total += field.IsArray() ? 4
+                : field.fieldType == DataTypeClass ? ComputeMinRecordSize(field.classIndex, sizes)
+                : MinWireSize(field.fieldType);
+        }
+        sizes[classIndex] = (int)Math.Min(total, int.MaxValue);
+        return sizes[classIndex];
+    }
+
+    /// <summary>Fewest bytes one element of a base type occupies on the wire.</summary>
     private static int MinWireSize(int type) => type switch
     {
         DataTypeInt => 4,

@@ -12,10 +12,16 @@ namespace Framework;
 /// connection's sending package and sends it; each received body is unpacked onto the Lua stack and
 /// handed to the script function of the same name (a global for "SocketDefault", a field of the global
 /// table named after the connection otherwise) in protected mode.
-/// Works on the Lua stack directly through the raw API: table reads are raw unless a table has a
-/// metatable (then protected), strings go between Lua and the package without managed strings, and no
-/// Lua error is ever raised across a managed frame (wrong argument kinds become a script error raised
-/// by the trampoline after the codec has returned). Records nest at most <see cref="MaxDepth"/> levels.
+/// Packing reads the Lua stack directly through the raw API: table reads are raw unless a table has a
+/// metatable (then protected), strings go into the package without managed strings, and wrong argument
+/// kinds become a script error raised by the trampoline after the codec has returned. Everything that
+/// allocates in Lua (received values, the names table, published closures) is built by native code in
+/// protected mode from an operation list the codec writes (<see cref="LuaValueBuilder"/>): a received
+/// body is parsed and checked first, then built and dispatched in one protected call, so that no Lua
+/// error (out of memory included) is ever raised across a managed frame. Each received packet may build
+/// at most <see cref="maxTablesPerPackage"/> tables (and no more than its size in bytes, so records
+/// without fields cost at least a byte) and <see cref="maxValuesPerPackage"/> values; larger ones are
+/// dropped with a log line. Records nest at most <see cref="MaxDepth"/> levels.
 /// Codes 8 (float) and 9 (double) have no wire form: entries of those codes fail their packets.
 /// </summary>
 public sealed partial class NetProtocol : NetProtocolConfig
@@ -107,68 +113,59 @@ public sealed partial class NetProtocol : NetProtocolConfig
     /// <summary>Publishes the client-to-server functions into the script host's state.</summary>
     public override void OnConfigLoaded()
     {
+        _minRecordSize = null;
         var state = HostState;
         if (state is not null)
             Publish(state);
     }
 
     // Kept apart so that the Lua calls are compiled only once a state (and so the Lua library) exists.
+    // The closures and the name-space table are created protected, like everything the codec allocates.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Publish(LuaState state)
+    private unsafe void Publish(LuaState state)
     {
         IntPtr L = state.L;
         int top = lua_gettop(L);
         try
         {
-            lua_checkstack(L, 8);
-            BuildNames(state);
+            if (!BuildNames(state))
+                return;
+            var published = funcListById.Values.Where(f => f.funcName.Contains("rpc_server", StringComparison.Ordinal)).ToList();
+            if (published.Count == 0)
+                return;
             string ns = GetNameSpace();
-            foreach (var f in funcListById.Values)
+            if (ns.Length > 0)
             {
-                if (!f.funcName.Contains("rpc_server", StringComparison.Ordinal))
-                    continue;
-                PublishFunction(L, ns, f);
+                PushName(L, _nameSpaceIndex);
+                lua_rawget(L, LUA_GLOBALSINDEX);
+                int t = lua_type(L, -1);
                 lua_settop(L, top);
+                if (t != LUA_TNIL && t != LUA_TTABLE)
+                {
+                    foreach (var f in published)
+                        Log.Error($"Cannot publish {f.funcName}: the global {ns} is not a table");
+                    return;
+                }
             }
+            _builder.Reset();
+            if (ns.Length == 0)
+                _builder.BeginGlobals();
+            else
+                _builder.BeginGlobalTable(_nameSpaceIndex);
+            foreach (var f in published)
+            {
+                _builder.Number(_socket.id, LuaValueBuilder.StoreNone, 0);
+                _builder.Number(f.funcId, LuaValueBuilder.StoreNone, 0);
+                _builder.Closure(&OnProtocolCall, 2, LuaValueBuilder.StoreField, f.nameIndex);
+            }
+            _builder.EndTable(LuaValueBuilder.StoreNone, 0);
+            if (lua_checkstack(L, 4) == 0 || _builder.Run(L, null, _namesRef) != 0)
+                Log.Error($"Protocol functions of Socket[{_socket.Name}] cannot be published: {(lua_gettop(L) > top ? ErrorText(L, -1) : "stack overflow")}");
         }
         finally
         {
             lua_settop(L, top);
         }
-    }
-
-    private unsafe void PublishFunction(IntPtr L, string ns, FunctionConfig f)
-    {
-        int top = lua_gettop(L);
-        if (ns.Length == 0)
-        {
-            lua_pushvalue(L, LUA_GLOBALSINDEX);
-        }
-        else
-        {
-            PushName(L, _nameSpaceIndex);
-            lua_rawget(L, LUA_GLOBALSINDEX);
-            if (lua_type(L, -1) == LUA_TNIL)
-            {
-                lua_pop(L, 1);
-                lua_createtable(L, 0, 8);
-                PushName(L, _nameSpaceIndex);
-                lua_pushvalue(L, -2);
-                lua_rawset(L, LUA_GLOBALSINDEX);
-            }
-            else if (lua_type(L, -1) != LUA_TTABLE)
-            {
-                Log.Error($"Cannot publish {f.funcName}: the global {ns} is not a table");
-                lua_settop(L, top);
-                return;
-            }
-        }
-        PushName(L, f.nameIndex);
-        lua_pushnumber(L, _socket.id);
-        lua_pushnumber(L, f.funcId);
-        LuaNative.vyx_pushcclosure(L, &OnProtocolCall, 2);
-        lua_rawset(L, -3);
-        lua_settop(L, top);
     }
 
     /// <summary>The native function behind every published function: upvalues are the connection id and the function id.</summary>
@@ -195,6 +192,11 @@ public sealed partial class NetProtocol : NetProtocolConfig
                 codec._luaStatePtr = IntPtr.Zero;
                 error = codec._pendingError;
                 codec._pendingError = null;
+            }
+            if (codec._rawErrorOnTop)
+            {
+                codec._rawErrorOnTop = false;
+                return LuaNative.ErrorRaw;
             }
             if (error is not null)
             {
@@ -225,36 +227,65 @@ public sealed partial class NetProtocol : NetProtocolConfig
 
     // ---- names table ----
 
-    private void BuildNames(LuaState state)
+    // Built protected: a failure (out of memory) leaves the codec without names, and so without packets.
+    private unsafe bool BuildNames(LuaState state)
     {
         IntPtr L = state.L;
         ReleaseNames();
-        int count = 1;
-        lua_createtable(L, 64, 0);
-        lua_pushstring(L, GetNameSpace());
-        lua_rawseti(L, -2, count);
-        _nameSpaceIndex = count++;
+        var names = new List<byte[]> { System.Text.Encoding.UTF8.GetBytes(GetNameSpace()) };
+        _nameSpaceIndex = names.Count;
         foreach (var c in classList)
         {
             foreach (var field in c.fieldList)
             {
-                PushUtf8(L, field.nameUtf8);
-                lua_rawseti(L, -2, count);
-                field.nameIndex = count++;
+                names.Add(field.nameUtf8);
+                field.nameIndex = names.Count;
             }
         }
         foreach (var f in funcListByName.Values.Concat(funcListById.Values).Distinct())
         {
-            PushUtf8(L, f.nameUtf8);
-            lua_rawseti(L, -2, count);
-            f.nameIndex = count++;
+            names.Add(f.nameUtf8);
+            f.nameIndex = names.Count;
         }
-        _namesRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        var all = new byte[Math.Max(1, names.Sum(n => n.Length))];
+        _builder.Reset();
+        _builder.BeginTable(names.Count, 3);
+        _builder.Bytes(LuaValueBuilder.OpRunner, 0, 0, LuaValueBuilder.StoreItem, 0);
+        _builder.Bytes(LuaValueBuilder.OpToString, 0, 0, LuaValueBuilder.StoreItem, -1);
+        _builder.Bytes(LuaValueBuilder.OpGetter, 0, 0, LuaValueBuilder.StoreItem, -2);
+        int offset = 0;
+        for (int i = 0; i < names.Count; i++)
+        {
+            names[i].CopyTo(all, offset);
+            _builder.Bytes(LuaValueBuilder.OpString, offset, names[i].Length, LuaValueBuilder.StoreItem, i + 1);
+            offset += names[i].Length;
+        }
+        _builder.EndTable(LuaValueBuilder.StoreNone, 0);
+        int reference;
+        int status;
+        fixed (byte* p = all)
+            reference = _builder.BuildRef(L, p, out status);
+        if (status != 0)
+        {
+            Log.Error($"Protocol names of Socket[{_socket.Name}] cannot be built: {ErrorText(L, -1)}");
+            lua_pop(L, 1);
+            return false;
+        }
+        _namesRef = reference;
         _namesState = state;
+        return true;
     }
 
+    /// <summary>Builds the names table for <paramref name="state"/> when the schema or the state changed.</summary>
+    private bool EnsureNames(LuaState state) =>
+        (ReferenceEquals(_namesState, state) && _namesRef != LUA_NOREF) || BuildNames(state);
+
     /// <summary>Gives back the codec's reference in the script state (when the connection is destroyed).</summary>
-    internal void Release() => ReleaseNames();
+    internal void Release()
+    {
+        ReleaseNames();
+        _builder.Dispose();
+    }
 
     private void ReleaseNames()
     {
@@ -268,15 +299,12 @@ public sealed partial class NetProtocol : NetProtocolConfig
     private static void Unref(LuaState state, int reference) => luaL_unref(state.L, LUA_REGISTRYINDEX, reference);
 
     /// <summary>Pushes the names table of the current schema for <paramref name="state"/>, building it when the state changed.</summary>
-    private void PushNames(LuaState state, IntPtr L)
+    internal bool PushNames(LuaState state, IntPtr L)
     {
-        if (!ReferenceEquals(_namesState, state) || _namesRef == LUA_NOREF)
-        {
-            int top = lua_gettop(state.L);
-            BuildNames(state);
-            lua_settop(state.L, top);
-        }
+        if (!EnsureNames(state))
+            return false;
         lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
+        return true;
     }
 
     // The names table sits at a known stack index while the codec runs; this pushes one name.

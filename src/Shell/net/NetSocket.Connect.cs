@@ -84,7 +84,7 @@ public partial class NetSocket
             var events = _customEventQueue;
             int stateId = _netStateId;
             Dns.GetHostAddressesAsync(addr).ContinueWith(
-                t => OnResolved(t, addr, port, channel, events),
+                t => OnResolved(t, addr, port, channel, events, stateId),
                 CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             StartRoutine(WaitForAddresses(addr, port, channel, stateId));
             return 0;
@@ -96,15 +96,15 @@ public partial class NetSocket
         }
     }
 
-    /// <summary>Worker thread: touches only the two thread-safe queues.</summary>
+    /// <summary>Worker thread: touches only the two thread-safe queues; its events carry the attempt's state id.</summary>
     private static void OnResolved(Task<IPAddress[]> t, string addr, int port,
-        ConcurrentQueue<List<string>> channel, ConcurrentQueue<short> events)
+        ConcurrentQueue<List<string>> channel, ConcurrentQueue<(int, short)> events, int stateId)
     {
         if (!t.IsCompletedSuccessfully)
         {
             var e = t.Exception?.GetBaseException() ?? new TaskCanceledException();
             Log.Error($"AsyncDNSCallback(addr: {addr}, port: {port}). {e.Message} {e.StackTrace}");
-            events.Enqueue(BEV_EVENT_ERROR);
+            events.Enqueue((stateId, BEV_EVENT_ERROR));
             return;
         }
         var list = OrderAddresses(t.Result);
@@ -114,7 +114,7 @@ public partial class NetSocket
             return;
         }
         Log.Error($"AsyncDNSCallback(addr: {addr}, port: {port}) No valid addrs: [{string.Concat(t.Result.Select(a => a + ", "))}]");
-        events.Enqueue(BEV_EVENT_ERROR);
+        events.Enqueue((stateId, BEV_EVENT_ERROR));
     }
 
     /// <summary>IPv4 addresses first, then IPv6 (in brackets); other families dropped.</summary>
@@ -160,6 +160,6 @@ public partial class NetSocket
             }
         }
         Log.Error($"AsyncDNS(addr: {addr}, port: {port}) connect IP error!");
-        _customEventQueue.Enqueue(BEV_EVENT_ERROR);
+        QueueEvent(BEV_EVENT_ERROR);
     }
 }

@@ -27,10 +27,18 @@ public partial class NetSocket
         int top = lua_gettop(L);
         try
         {
-            if (lua_checkstack(L, 8) == 0 || !state.Classes.PushClassTable(L, GetType(), exact: true))
+            if (lua_checkstack(L, 10) == 0)
                 return;
+            // The codec's names table holds a lookup that allocates nothing before its protection.
+            int names = netProtocol.PushNames(state, L) ? lua_gettop(L) : 0;
+            if (!state.Classes.PushClassTable(L, GetType(), exact: true))
+                return;
+            int table = lua_gettop(L);
             lua_pushstring(L, name);
-            if (LuaNative.vyx_pgettable(L, top + 1) != 0)
+            int st = names != 0
+                ? LuaValueBuilder.GetTableProtected(L, table, names)
+                : LuaNative.vyx_pgettable(L, table);
+            if (st != 0)
             {
                 Log.Warning($"NetSocket {name}: {NetProtocol.ErrorText(L, -1)}");
                 return;
@@ -39,10 +47,11 @@ public partial class NetSocket
                 return;
             state.PushTraceback(L);
             lua_insert(L, -2);
+            int traceback = lua_gettop(L) - 1;
             state.PushObject(L, this);
             if (passCode)
                 lua_pushnumber(L, code);
-            if (lua_pcall(L, passCode ? 2 : 1, 0, top + 2) != 0)
+            if (lua_pcall(L, passCode ? 2 : 1, 0, traceback) != 0)
                 Log.Error($"Script error on {name}, {NetProtocol.ErrorText(L, -1)}");
         }
         finally

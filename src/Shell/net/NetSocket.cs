@@ -13,6 +13,13 @@ namespace Framework;
 /// Native callbacks carry the connection id, looked up in <see cref="sSocketMap"/>; callbacks for a
 /// gone connection are ignored. Frames announcing a negative length or more than
 /// <see cref="maxPackageSize"/> close the connection and report "OnError" (code 33, a read error).
+/// Work from the peer is budgeted per frame (<see cref="maxReadBytesPerFrame"/>,
+/// <see cref="maxPackagesPerFrame"/>, <see cref="maxReadMillisecondsPerFrame"/>): once spent, reading
+/// pauses and the rest waits in the input buffer for the next frame. Output waiting for a peer that does
+/// not read is capped at <see cref="maxOutputBufferSize"/>; past it the connection is closed and
+/// "OnError" (code 34, a write error) follows on the next frame. Nothing native is freed while the event
+/// loop runs: a connection destroyed from inside one of its own callbacks frees its event base after the
+/// loop has returned.
 /// </summary>
 [VyxShell.Lua.LuaExport("Framework.NetSocket")]
 public partial class NetSocket : Behaviour
@@ -22,6 +29,9 @@ public partial class NetSocket : Behaviour
 
     /// <summary>Packets handled in one read callback before the connection is reported and closed.</summary>
     public const int MaxPackagesPerRead = 100000;
+
+    /// <summary>Event code reported when the output buffer passes <see cref="maxOutputBufferSize"/>.</summary>
+    public const short OutputOverflowEventCode = BEV_EVENT_ERROR | BEV_EVENT_WRITING;
 
     private static int autoId;
     // Main thread only in the App; concurrent so that worlds on parallel test threads never corrupt it.
@@ -33,17 +43,46 @@ public partial class NetSocket : Behaviour
     /// <summary>Largest body a frame may announce (16 MiB by default); a larger or negative length closes the connection.</summary>
     public static int maxPackageSize = 16 << 20;
 
+    /// <summary>Bytes taken from the input per connection and frame before reading pauses until the next frame.</summary>
+    public static int maxReadBytesPerFrame = 4 << 20;
+
+    /// <summary>Packets handled per connection and frame before reading pauses until the next frame.</summary>
+    public static int maxPackagesPerFrame = 10000;
+
+    /// <summary>Milliseconds a connection may spend on its input per frame before reading pauses until the next frame.</summary>
+    public static double maxReadMillisecondsPerFrame = 4;
+
+    /// <summary>Most bytes the output buffer may hold (written but not yet taken by the peer); more closes the connection.</summary>
+    public static int maxOutputBufferSize = 32 << 20;
+
     public int id { get; private set; } = -1;
 
     public NetProtocol netProtocol { get; private set; } = null!;
 
     private IntPtr _eventBase;
     private IntPtr _buffEvent;
-    private readonly ConcurrentQueue<short> _customEventQueue = new();
+    // Events raised off the event loop, each tagged with the _netStateId of the attempt that raised it:
+    // a result of an attempt that was closed or replaced meanwhile is dropped.
+    private readonly ConcurrentQueue<(int StateId, short Code)> _customEventQueue = new();
     private readonly NetPackage _defaultSendingPackage = new(defaultPackageSize);
     private readonly NetPackage _defaultReceivingPackage = new(defaultPackageSize);
     private int _nextPackageSize;
     private int _netStateId;
+
+    // > 0 while the event loop (or the input drain) runs callbacks of this connection.
+    private int _loopDepth;
+    // Destroyed while the loop ran: the event base and packages are freed when it has returned.
+    private bool _releasePending;
+
+    // Per-frame read budget.
+    private long _frameDeadline;
+    private long _slowPackageTicks;
+    private long _lastClock;
+    private int _lastClockPackages;
+    private int _clockStride = 1;
+    private long _frameBytes;
+    private int _framePackages;
+    private bool _readPaused;
 
     /// <summary>The live connection with that id, or null.</summary>
     public static NetSocket? GetSocket(int socketId) =>
@@ -58,6 +97,8 @@ public partial class NetSocket : Behaviour
 
     internal IntPtr BufferEvent => _buffEvent;
 
+    internal IntPtr EventBase => _eventBase;
+
     protected override void OnCreate()
     {
         id = Interlocked.Increment(ref autoId) - 1;
@@ -70,26 +111,79 @@ public partial class NetSocket : Behaviour
 
     protected override void OnUpdate()
     {
-        if (_eventBase != IntPtr.Zero && event_base_loop(_eventBase, EVLOOP_NONBLOCK) < 0)
-            Log.Error("event_base_loop failed!");
-        if (_customEventQueue.TryDequeue(out short code))
-            OnEvent(code);
+        if (_eventBase != IntPtr.Zero)
+        {
+            BeginReadBudget();
+            _loopDepth++;
+            try
+            {
+                if (_readPaused)
+                    ResumeReading();
+                if (!IsDestroyed && event_base_loop(_eventBase, EVLOOP_NONBLOCK) < 0)
+                    Log.Error("event_base_loop failed!");
+            }
+            finally
+            {
+                _loopDepth--;
+            }
+            if (_releasePending)
+            {
+                ReleaseNative();
+                return;
+            }
+        }
+        while (_customEventQueue.TryDequeue(out var e))
+        {
+            if (e.StateId == _netStateId)
+            {
+                OnEvent(e.Code);
+                break;
+            }
+            if (Log.Passes(LogLevel.Info))
+                Log.Info($"Socket[{Name}] dropped event {e.Code} of an earlier attempt");
+        }
     }
 
     protected override void OnDestroy()
     {
         Close();
+        sSocketMap.TryRemove(id, out _);
+        netProtocol.Release();
+        Log.Warning($"Socket[{Name}] OnDestroy");
+        if (_loopDepth > 0)
+            _releasePending = true;
+        else
+            ReleaseNative();
+    }
+
+    /// <summary>Starts this frame's read budget.</summary>
+    internal void BeginReadBudget()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ticks = Math.Max(0, maxReadMillisecondsPerFrame) * System.Diagnostics.Stopwatch.Frequency / 1000;
+        _frameDeadline = ticks >= long.MaxValue - now ? long.MaxValue : now + (long)ticks;
+        _slowPackageTicks = ticks / 64 >= long.MaxValue ? long.MaxValue : (long)(ticks / 64);
+        _lastClock = now;
+        _lastClockPackages = 0;
+        _clockStride = 1;
+        _frameBytes = 0;
+        _framePackages = 0;
+    }
+
+    private void ReleaseNative()
+    {
+        _releasePending = false;
         if (_eventBase != IntPtr.Zero)
         {
             event_base_free(_eventBase);
             _eventBase = IntPtr.Zero;
         }
-        sSocketMap.TryRemove(id, out _);
-        netProtocol.Release();
-        Log.Warning($"Socket[{Name}] OnDestroy");
         _defaultSendingPackage.Dispose();
         _defaultReceivingPackage.Dispose();
     }
+
+    /// <summary>Queues an event for the next frame on behalf of the current attempt.</summary>
+    private void QueueEvent(short code) => _customEventQueue.Enqueue((_netStateId, code));
 
     public string? LoadProtocolFromPath(string assetPath) => netProtocol.LoadFromPath(assetPath);
 
@@ -114,6 +208,7 @@ public partial class NetSocket : Behaviour
             _buffEvent = IntPtr.Zero;
         }
         _nextPackageSize = 0;
+        _readPaused = false;
         Log.Warning($"Socket[{Name}] close");
     }
 
@@ -137,6 +232,14 @@ public partial class NetSocket : Behaviour
         if (buffSize < 0)
         {
             Log.Error($"bufferevent_write failed! buffer size:{buffSize}");
+            return -1;
+        }
+        long pending = (long)evbuffer_get_length(bufferevent_get_output(_buffEvent));
+        if (pending + buffSize > maxOutputBufferSize)
+        {
+            Log.Error($"NetSocket output buffer would hold {pending + buffSize} bytes, over {maxOutputBufferSize} (the peer is not reading), closing Socket[{Name}]");
+            Close();
+            QueueEvent(OutputOverflowEventCode);
             return -1;
         }
         int r = bufferevent_write(_buffEvent, (void*)buff, (nuint)buffSize);
@@ -243,13 +346,14 @@ public partial class NetSocket : Behaviour
         if (Log.Passes(LogLevel.Info))
             Log.Info("OnEvent:" + what);
         _netStateId++;
+        // A handler may remove the connection; the remaining bits are then not reported.
         if ((what & BEV_EVENT_CONNECTED) != 0)
             _OnConnected(what);
-        if ((what & BEV_EVENT_ERROR) != 0)
+        if ((what & BEV_EVENT_ERROR) != 0 && !IsDestroyed)
             _OnError(what);
-        if ((what & BEV_EVENT_TIMEOUT) != 0)
+        if ((what & BEV_EVENT_TIMEOUT) != 0 && !IsDestroyed)
             _OnTimeout(what);
-        if ((what & BEV_EVENT_EOF) != 0)
+        if ((what & BEV_EVENT_EOF) != 0 && !IsDestroyed)
             _OnEOF(what);
     }
 

@@ -4,12 +4,16 @@ namespace Framework;
 
 /// <summary>
 /// The crash-report service's start-up component, added once per process to the start scene's main
-/// object. On the desktop there is no crash-report service; the component only marks that it was started.
+/// object: it installs <see cref="CrashReports"/> (which logs where reports of earlier runs are).
 /// </summary>
 public sealed class CrashReportStartup : Behaviour
 {
     /// <summary>How many start-up components were created in this process.</summary>
     public static int Started { get; private set; }
 
-    protected override void OnCreate() => Started++;
+    protected override void OnCreate()
+    {
+        Started++;
+        CrashReports.Install();
+    }
 }

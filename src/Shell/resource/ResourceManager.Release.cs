@@ -20,6 +20,7 @@ public sealed partial class ResourceManager
 
     public void SetStopRelease(bool stop) => _stopRelease = stop;
 
+    [VyxShell.Lua.LuaHide]
     public bool GetStopRelease() => _stopRelease;
 
     public void SetCheckInterval(float interval) => _checkInterval = interval;

@@ -34,9 +34,9 @@ function Framework.Resource.AssetWrap:GetAsset() end
     {
         using var state = new LuaState();
         var layer = state.Classes.All.Select(c => c.Type).ToHashSet();
-        string layerText = LuaApiStubs.Generate(state.Classes, state.Classes.All);
+        string layerText = LuaApiStubs.Generate(state.Classes, state.Classes.All); // as the layer's own tests write it
         ShellBindings.Register(state);
-        string shellText = LuaApiStubs.Generate(state.Classes, state.Classes.All.Where(c => !layer.Contains(c.Type))) + ShellChunk;
+        string shellText = LuaApiStubs.Generate(state.Classes, state.Classes.All.Where(c => !layer.Contains(c.Type)), ScriptApiDocs.Describe) + ShellChunk;
         return [(LayerFile, layerText), (ShellFile, shellText)];
     }
 

@@ -7,8 +7,8 @@ namespace Framework;
 /// <summary>
 /// Development builds (remote configuration "isInternal" = "true") show script errors that happen after
 /// start-up on screen (those of <see cref="ScriptErrorLog"/>, and the ones control listeners and network
-/// handlers log themselves): a small panel at the top with the message, how often it happened, and the keys
-/// F5 (throw the game away and boot again, whatever state the scripts are in; also once hidden) and Esc
+/// handlers log themselves): a panel at the top with the message, how often it happened, the first lines of
+/// the Lua traceback, and the keys F5 (throw the game away and boot again, whatever state the scripts are in; also once hidden) and Esc
 /// (hide it until a different error comes). It takes no clicks, so the game below stays usable. Release builds only log.
 /// The panel is an ordinary root object, so a reload takes it away with the old game.
 /// </summary>
@@ -18,11 +18,13 @@ public sealed class ScriptErrorOverlay : Behaviour
     /// <summary>Below the boot error screen, above every game canvas.</summary>
     public const int SortingOrder = 29000;
     public const int MaxMessageLines = 4;
+    public const int MaxTraceLines = 8;
 
     private static bool _installed;
 
     private TextLabel? _message;
     private TextLabel? _count;
+    private TextLabel? _trace;
     private SceneObject? _panel;
     private ScriptError? _dismissed;
 
@@ -66,6 +68,17 @@ public sealed class ScriptErrorOverlay : Behaviour
         overlay.Show(error);
     }
 
+    /// <summary>Shows a problem met outside the scripts (a failed content build of the watch loop) like a
+    /// script error, in any build: only development tools call it.</summary>
+    public static void ShowProblem(string context, string message, string? details)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(message);
+        if (World.Current is not { IsDisposed: false, IsQuitting: false }) return;
+        var overlay = SceneObject.Find(ObjectName)?.GetComponent<ScriptErrorOverlay>() is { IsDestroyed: false } o ? o : Build();
+        overlay.Show(new ScriptError(context, message, details));
+    }
+
     /// <summary>The overlay on screen now, or null.</summary>
     public static ScriptErrorOverlay? Current =>
         SceneObject.Find(ObjectName)?.GetComponent<ScriptErrorOverlay>() is { IsDestroyed: false } o && o._panel is { ActiveSelf: true } ? o : null;
@@ -74,22 +87,40 @@ public sealed class ScriptErrorOverlay : Behaviour
     {
         if (ReferenceEquals(error, _dismissed)) return;
         _dismissed = null;
-        if (!ReferenceEquals(error, Error) && _message is not null) _message.Text = Clip(error.Context + error.Message);
+        if (!ReferenceEquals(error, Error) && _message is not null) _message.Text = Clip(error.Context + error.Message, MaxMessageLines);
+        if (!ReferenceEquals(error, Error) && _trace is not null) _trace.Text = error.Traceback is { } t ? Clip(t.Trim(), MaxTraceLines) : "";
         Error = error;
         if (_count is not null) _count.Text = error.Count == 1 ? "once" : $"×{error.Count}";
+        Layout();
         _panel?.SetActive(true);
+    }
+
+    // The panel grows with the message and the traceback it shows: the traceback starts below the message.
+    private void Layout()
+    {
+        if (_panel is null || _message is null || _trace is null) return;
+        int messageLines = _message.Text.Split('\n').Length;
+        int traceLines = _trace.Text.Length == 0 ? 0 : _trace.Text.Split('\n').Length;
+        float traceTop = 42 + messageLines * 20 + 6;
+        var trace = (RectTransform)_trace.SceneObject.Transform;
+        trace.AnchoredPosition = new Vector2(22, -traceTop);
+        trace.SizeDelta = new Vector2(-40, traceLines * 16 + 4);
+        ((RectTransform)_panel.Transform).SizeDelta = new Vector2(940, traceTop + traceLines * 16 + 4 + 34);
     }
 
     /// <summary>The message text as shown: tabs as spaces, at most <see cref="MaxMessageLines"/> lines.</summary>
     public string MessageText => _message?.Text ?? "";
 
+    /// <summary>The traceback lines as shown ("" without a traceback).</summary>
+    public string TracebackText => _trace?.Text ?? "";
+
     /// <summary>The count as shown ("once", "×12").</summary>
     public string CountText => _count?.Text ?? "";
 
-    private static string Clip(string text)
+    private static string Clip(string text, int maxLines)
     {
         var lines = text.Replace("\t", "    ").Split('\n');
-        return lines.Length <= MaxMessageLines ? string.Join('\n', lines) : string.Join('\n', lines.Take(MaxMessageLines)) + "\n…";
+        return lines.Length <= maxLines ? string.Join('\n', lines) : string.Join('\n', lines.Take(maxLines)) + "\n…";
     }
 
     private static ScriptErrorOverlay Build()
@@ -108,7 +139,7 @@ public sealed class ScriptErrorOverlay : Behaviour
         var bold = Font.GetSystem("DejaVuSans-Bold");
         var mono = Font.GetSystem("DejaVuSansMono");
         var panel = Panel(root, "Panel", new Color32(34, 12, 22, 255));
-        Place(panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(940, 128));
+        Place(panel, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(940, 300));
         var stripe = Panel(panel, "Stripe", new Color32(236, 84, 84, 255));
         Place(stripe, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, 0));
 
@@ -120,9 +151,13 @@ public sealed class ScriptErrorOverlay : Behaviour
 
         overlay._message = Label(panel, "Message", "", 15, new Color32(244, 236, 240, 255), mono);
         overlay._message.Alignment = TextAnchor.UpperLeft;
-        Place(overlay._message.SceneObject, Vector2.Zero, Vector2.One, new Vector2(0, 1), new Vector2(22, -42), new Vector2(-40, -70));
+        Place(overlay._message.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(22, -42), new Vector2(-40, 80));
 
-        var hint = Label(panel, "Hint", "F5  reload the game      Esc  hide      the log has the traceback", 14, new Color32(190, 160, 176, 255), null);
+        overlay._trace = Label(panel, "Traceback", "", 13, new Color32(200, 184, 192, 255), mono);
+        overlay._trace.Alignment = TextAnchor.UpperLeft;
+        Place(overlay._trace.SceneObject, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(22, -68), new Vector2(-40, 0));
+
+        var hint = Label(panel, "Hint", "F5 reloads      Esc hides      the log has the whole traceback", 14, new Color32(190, 160, 176, 255), null);
         hint.Alignment = TextAnchor.MiddleLeft;
         Place(hint.SceneObject, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(22, 8), new Vector2(-40, 22));
 

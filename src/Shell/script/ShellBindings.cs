@@ -76,6 +76,7 @@ public static class ShellBindings
         (typeof(Layers), "Layers"),
         (typeof(Time), "Time"),
         (typeof(Input), "Input"),
+        (typeof(GestureCollider), "GestureCollider"),
         (typeof(KeyCode), "KeyCode"),
         (typeof(CameraClearFlags), "CameraClearFlags"),
         (typeof(RenderMode), "RenderMode"),

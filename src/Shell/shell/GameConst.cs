@@ -11,7 +11,7 @@ public static class GameConst
     public const int ScreenHeight = 750;
 
     /// <summary>Asset path of the UI skeleton-graphic template.</summary>
-    public static string SkeletonGraphicPath = "Assets/PatchResources/Prefabs/Common/SkeletonGraphic.prefab";
+    public static string SkeletonGraphicPath = "Assets/PatchResources/Prefabs/UI/SkeletonGraphic/skeletonGraphic.prefab";
 
     public static int HPBarBGSorting;
     public static int HPBarFillSorting;

@@ -57,11 +57,10 @@ public sealed partial class MachineGame
                 SwitchState(StartUpState.StateLoadServerState);
                 break;
             case StartUpState.StateLoadServerState:
-                StartRoutine(ServerStatus.RequireServerState(() => SwitchState(StartUpState.StateGetUpdateInfo)));
+                StartRoutine(RequireServerState());
                 break;
             case StartUpState.StateGetUpdateInfo:
-                StartRoutine(ServerStatus.RequireUpdateInfo(() => SwitchState(StartUpState.StateCheckUpdate),
-                    text => GlobalSettings.UpdateInfo = text));
+                StartRoutine(RequireUpdateInfo());
                 break;
             case StartUpState.StateCheckUpdate:
                 InitUpdatePanel();
@@ -214,10 +213,15 @@ public sealed partial class MachineGame
         {
             Log.Error(e.Message);
             BootFailure.Report(e.Message);
+            OnStartGameFailed();
             return;
         }
         InitManager();
         game.startScript();
+        if (BootFailure.Last is null)
+            OnStartGameSucceeded();
+        else
+            OnStartGameFailed();
     }
 
     /// <summary>Creates the persistent "AudioManager".</summary>

@@ -97,6 +97,12 @@ public sealed class AssetUpdateMessage : Behaviour
                 isUpdating = false;
                 RetryPrompt(UpdateHost.Format(UpdateHost.Text(TextFailedToGet), info.errorName));
                 return;
+            case UpdateError.FolderNotWritable:
+                isUpdating = false;
+                Log.Error("The update cannot write the folder " + info.errorName);
+                RetryPrompt(UpdateHost.Format(UpdateHost.Text(
+                    "The game cannot write to its folder {0}. Please check that it exists and can be written, then try again."), info.errorName));
+                return;
             case UpdateError.DiskNotEnough:
             {
                 isUpdating = false;

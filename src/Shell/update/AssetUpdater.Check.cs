@@ -36,6 +36,9 @@ public sealed partial class AssetUpdater
         GenNeedUpdateList();
         if (isError)
             yield break;
+        yield return AdoptFinished();
+        if (isError)
+            yield break;
         updateInfo.state = UpdateState.CalculateInfo;
         CalculateInfo();
         if (isError)

@@ -5,28 +5,34 @@ namespace Framework;
 
 public sealed partial class AssetUpdater
 {
-    /// <summary>The download loop: one pass per frame, at most <see cref="ThreadLimit"/> downloads at once.</summary>
+    /// <summary>Progress on disk while downloading; null outside the download loop.</summary>
+    internal UpdateJournal? _journal;
+
+    /// <summary>The background downloads of the running pass; null outside the download loop.</summary>
+    DownloadPump? _pump;
+
+    /// <summary>The download loop. The pump fetches up to <see cref="ThreadLimit"/> bundles at once
+    /// back to back, off the main thread; once per frame this loop takes the downloads it started
+    /// (a worker each), polls the workers, publishes bytes and speed, and keeps the progress on
+    /// disk within a second.</summary>
     IEnumerator UpdateAssets()
     {
         threads ??= new List<UpdateThreadBase>();
+        var journal = _journal = new UpdateJournal(localAbListPath, tempAbListPath, dataPath);
+        var remote = new Dictionary<string, ABFileInfo>(StringComparer.Ordinal);
+        foreach (var key in bundleNeedUpdate)
+            remote[key] = remoteABList.Get(key)!.Clone();
+        var resumable = bundleNeedUpdate.Where(k =>
+            string.Equals(tempABList.Get(k)?.strmd5, remote[k].strmd5, StringComparison.Ordinal)).ToHashSet(StringComparer.Ordinal);
+        var pump = _pump = new DownloadPump(bundleNeedUpdate.ToList(), remote, resumable, journal.NoteMoved);
+        pump.Start(updateInfo.isPause);
         while (true)
         {
-            if (bundleNeedUpdate.Count == 0 && !AnyWorkerBusy())
-            {
-                if (updateInfo.error != UpdateError.None)
-                {
-                    isError = true;
-                    yield break;
-                }
-                if (!FinishDownload())
-                    yield break;
-                updateInfo.state = UpdateState.CheckAssets;
-                yield return CheckAssets();
-                yield break;
-            }
+            pump.Paused = updateInfo.isPause;
             updateInfo.bundleSizeUpdated = 0;
             if (!updateInfo.isPause)
             {
+                TakeStartedDownloads();
                 long frameSum = 0;
                 for (int i = threads.Count - 1; i >= 0; i--)
                 {
@@ -38,61 +44,92 @@ public sealed partial class AssetUpdater
                     }
                     worker.OnUpdate();
                     updateInfo.bundleSizeUpdated += (long)worker.preFrameBytes;
+                    frameSum += (long)worker.perFrameBytes;
                     if (updateInfo.error != UpdateError.None)
                     {
+                        StopDownloads(save: true);
                         isError = true;
                         yield break;
                     }
-                    frameSum += (long)worker.perFrameBytes;
-                    // A worker that finished now frees its slot for this frame's new downloads.
                     if (worker.isDone)
                         threads.RemoveAt(i);
                 }
-                // At most ThreadLimit downloads; finished bundles being checked and written hold no
-                // download slot, but their bytes are bounded.
-                while (bundleNeedUpdate.Count > 0 && Count(threads, finishing: false) < ThreadLimit
-                       && FinishingBytes(threads) < MaxFinishingBytes)
-                {
-                    var worker = new UpdateThreadVeldRequest(this);
-                    worker.Init(bundleNeedUpdate[0]);
-                    bundleNeedUpdate.RemoveAt(0);
-                    threads.Add(worker);
-                }
-                // A worker can finish (and fail) inside Init when its kept data is already complete.
-                if (updateInfo.error != UpdateError.None)
-                {
-                    isError = true;
-                    yield break;
-                }
                 updateInfo.downloadSpeed = frameSum;
+            }
+            if (journal.Tick(localABList, tempABList) is { } failure)
+            {
+                StopDownloads(save: false);
+                FileFailure("saving the download progress", failure, "");
+                yield break;
+            }
+            if (bundleNeedUpdate.Count == 0 && !AnyWorkerBusy())
+            {
+                var moved = journal.TakeMoved();
+                StopDownloads(save: false);
+                yield return FinishDownload(moved);
+                if (isError)
+                    yield break;
+                updateInfo.state = UpdateState.CheckAssets;
+                yield return CheckAssets();
+                yield break;
             }
             yield return null;
         }
     }
 
-    /// <summary>Bound of the bytes of finished bundles held in memory while they are checked and written.</summary>
-    public const long MaxFinishingBytes = 64L << 20;
-
-    static long FinishingBytes(List<UpdateThreadBase> workers)
+    /// <summary>Gives every download the pump started since the last frame its worker.</summary>
+    void TakeStartedDownloads()
     {
-        long n = 0;
-        foreach (var w in workers)
+        if (_pump is not { } pump || threads is null)
+            return;
+        while (pump.TryTakeStarted(out var job))
         {
-            if (!w.isDone && w.isFinishing)
-                n += w.finishingBytes;
+            bundleNeedUpdate.Remove(job.Key);
+            threads.Add(new UpdateThreadVeldRequest(this, job));
         }
-        return n;
     }
 
-    static int Count(List<UpdateThreadBase> workers, bool finishing)
+    /// <summary>Ends the pass's downloads: the pump takes nothing more, running workers are aborted
+    /// (each keeps its partial data and goes back to the queue), and with <paramref name="save"/>
+    /// both lists are written now.</summary>
+    void StopDownloads(bool save)
     {
-        int n = 0;
-        foreach (var w in workers)
+        TakeStartedDownloads();
+        _pump?.Stop();
+        _pump = null;
+        if (threads is not null)
         {
-            if (!w.isDone && w.isFinishing == finishing)
-                n++;
+            foreach (var t in threads)
+            {
+                if (!t.isDone)
+                    t.Abort();
+            }
+            threads.Clear();
         }
-        return n;
+        var journal = _journal;
+        _journal = null;
+        if (journal is null)
+            return;
+        if (!save)
+        {
+            journal.Close();
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(tempPath);
+            Directory.CreateDirectory(dataPath);
+            journal.FlushNow(localABList, tempABList);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Cannot save the update lists: " + e.Message);
+            if (updateInfo.error == UpdateError.None && IsDiskFull(e))
+            {
+                updateInfo.error = UpdateError.DiskNotEnough;
+                isError = true;
+            }
+        }
     }
 
     bool AnyWorkerBusy()
@@ -107,57 +144,41 @@ public sealed partial class AssetUpdater
         return false;
     }
 
-    /// <summary>Every bundle is in: drop the temporary list, write the local list, then the version.</summary>
-    bool FinishDownload()
+    /// <summary>Every bundle is in: the bundles moved since the last batch are made durable, then the
+    /// temporary list goes, the local list is written, then the version (state WriteAssetVersion).
+    /// The writes run on the thread pool; the routine waits frames for them.</summary>
+    IEnumerator FinishDownload(List<string> moved)
     {
-        try
+        string list = remoteABList.ToJson();
+        string remote = ContentVersion.GetRemotePatchVersion();
+        string data = dataPath, tempList = tempAbListPath, local = localAbListPath, version = versionPathFile;
+        updateInfo.state = UpdateState.WriteAssetVersion;
+        var writes = Task.Run(() =>
         {
-            if (File.Exists(tempAbListPath))
-                File.Delete(tempAbListPath);
-            AtomicFile.WriteAllText(localAbListPath, remoteABList.ToJson());
-            localABList = CopyOf(remoteABList);
-            SaveVersion();
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            UpdateJournal.MakeDurable(data, moved, always: true);
+            if (File.Exists(tempList))
+                File.Delete(tempList);
+            AtomicFile.WriteAllText(local, list);
+            AtomicFile.WriteAllText(version, remote);
+        });
+        while (!writes.IsCompleted)
+            yield return null;
+        if (writes.Exception?.GetBaseException() is { } e)
         {
             FileFailure("writing the local bundle list and version", e, "");
-            return false;
+            yield break;
         }
-    }
-
-    void SaveVersion()
-    {
-        updateInfo.state = UpdateState.WriteAssetVersion;
-        string remote = ContentVersion.GetRemotePatchVersion();
+        localABList = CopyOf(remoteABList);
         ContentVersion.Set(remote);
-        AtomicFile.WriteAllText(versionPathFile, remote);
     }
 
     /// <summary>Aborts the running workers (each keeps its partial data) and writes the temporary and
     /// local lists, so the next run resumes.</summary>
     void SaveProgress()
     {
-        if (threads is not null)
-        {
-            foreach (var t in threads)
-            {
-                if (!t.isDone)
-                    t.Abort();
-            }
-            threads.Clear();
-        }
-        try
-        {
-            Directory.CreateDirectory(tempPath);
-            Directory.CreateDirectory(dataPath);
-            AtomicFile.WriteAllText(tempAbListPath, tempABList.ToJson());
-            AtomicFile.WriteAllText(localAbListPath, localABList.ToJson());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("Cannot save the update lists: " + e.Message);
-        }
+        if (_journal is null)
+            _journal = new UpdateJournal(localAbListPath, tempAbListPath, dataPath);
+        StopDownloads(save: true);
     }
 
     static ABList CopyOf(ABList list)

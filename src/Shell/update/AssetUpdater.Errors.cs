@@ -15,12 +15,21 @@ public sealed partial class AssetUpdater
         UpdateError.Timeout,
     ];
 
-    /// <summary>A transport failure maps its error text, anything else its response code.</summary>
+    /// <summary>A transport failure maps its error text, anything else its response code. A body
+    /// that could not be written locally is a local failure (<see cref="FileError"/>), and an error
+    /// status decides before anything about the body (an error page may pass the body's bound).</summary>
     public static UpdateError OnError(WebRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
+        if (request.WriteFailure is { } failure)
+            return FileError(failure);
+        if (request.ResponseCode >= 400)
+            return OnError(request.ResponseCode);
         return request.IsNetworkError ? OnError(request.Error) : OnError(request.ResponseCode);
     }
+
+    /// <summary>A local file operation failed: DiskNotEnough when the disk is full, else UnknownError.</summary>
+    internal static UpdateError FileError(Exception e) => IsDiskFull(e) ? UpdateError.DiskNotEnough : UpdateError.UnknownError;
 
     public static UpdateError OnError(string? error)
     {

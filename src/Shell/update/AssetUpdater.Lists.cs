@@ -166,6 +166,28 @@ public sealed partial class AssetUpdater
                     tempABList.files.Remove(key);
                 }
             }
+            // Partial data that cannot be resumed goes now, and the temporary list on disk stops
+            // naming it before any new byte reaches its file.
+            bool dropped = false;
+            foreach (var key in need)
+            {
+                string path = Util.CombinePath(tempPath, key);
+                var kept = tempABList.Get(key);
+                var remote = remoteABList.Get(key)!;
+                bool resumable = kept is not null && string.Equals(kept.strmd5, remote.strmd5, StringComparison.Ordinal)
+                    && File.Exists(path) && new FileInfo(path).Length <= remote.size;
+                if (resumable)
+                    continue;
+                if (File.Exists(path))
+                    File.Delete(path);
+                if (tempABList.files.ContainsKey(key))
+                {
+                    tempABList.files[key] = null;
+                    dropped = true;
+                }
+            }
+            if (dropped)
+                AtomicFile.WriteAllText(tempAbListPath, tempABList.ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -174,6 +196,60 @@ public sealed partial class AssetUpdater
         }
         bundleNeedUpdate = need;
         Log.Info("bundleNeedUpdate " + bundleNeedUpdate.Count);
+    }
+
+    /// <summary>Bundles already in the data folder with the remote digest (moved there by a pass that
+    /// was killed or stopped before its list reached the disk) enter the local list without a
+    /// download. Only files of the listed size are hashed, on the thread pool.</summary>
+    IEnumerator AdoptFinished()
+    {
+        var candidates = bundleNeedUpdate.Select(k => (Key: k, Path: Util.CombinePath(dataPath, k), Remote: remoteABList.Get(k)!))
+            .Where(c => LengthOf(c.Path) == c.Remote.size).ToList();
+        if (candidates.Count == 0)
+            yield break;
+        var check = Task.Run(() => candidates.AsParallel().Where(c =>
+        {
+            try
+            {
+                return string.Equals(Digest.OfFile(c.Path), c.Remote.strmd5, StringComparison.Ordinal);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+        }).ToList());
+        while (!check.IsCompleted)
+            yield return null;
+        var adopted = check.Result;
+        if (adopted.Count == 0)
+            yield break;
+        foreach (var c in adopted)
+        {
+            localABList.files[c.Key] = c.Remote.Clone();
+            bundleNeedUpdate.Remove(c.Key);
+        }
+        Log.Info($"{adopted.Count} bundle(s) already in the data folder; bundleNeedUpdate {bundleNeedUpdate.Count}");
+        try
+        {
+            AtomicFile.WriteAllText(localAbListPath, localABList.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileFailure("writing the local bundle list", e, "");
+        }
+    }
+
+    static long LengthOf(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? info.Length : -1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return -1;
+        }
     }
 
     void CalculateInfo()
@@ -284,12 +360,12 @@ public sealed partial class AssetUpdater
         Log.Error($"Update failed while {doing}: {e.Message}");
         if (updateInfo.error == UpdateError.None)
         {
-            updateInfo.error = IsDiskFull(e) ? UpdateError.DiskNotEnough : UpdateError.UnknownError;
+            updateInfo.error = FileError(e);
             updateInfo.errorName = key;
         }
         isError = true;
     }
 
-    static bool IsDiskFull(Exception e) =>
+    internal static bool IsDiskFull(Exception e) =>
         e is IOException && (e.HResult & 0xFFFF) is 28 /* ENOSPC */ or 0x70 /* ERROR_DISK_FULL */ or 0x27 /* ERROR_HANDLE_DISK_FULL */;
 }

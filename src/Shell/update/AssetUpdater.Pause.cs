@@ -19,8 +19,6 @@ public sealed partial class AssetUpdater
             StartRoutine(Init());
             yield break;
         }
-        Directory.CreateDirectory(tempPath);
-        Directory.CreateDirectory(dataPath);
         Log.Info(updateInfo.state.ToString());
         if (updateInfo.state == UpdateState.Updating)
         {
@@ -31,6 +29,8 @@ public sealed partial class AssetUpdater
         isDone = false;
         isError = false;
         updateInfo.error = UpdateError.None;
+        if (!PrepareFolder(tempPath, wipe: false) || !PrepareFolder(dataPath, wipe: false))
+            yield break;
         StartRoutine(CheckUpdate());
     }
 

@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Collections;
-using System.Security.Cryptography;
 using VyxShell.Engine;
 
 namespace Framework;
@@ -137,7 +135,7 @@ public sealed partial class AssetUpdater
                     path = Util.CombinePath(_packagedPath, key);
                 if (!File.Exists(path))
                     finding = new VerifyFinding(key, string.Format("文件丢失: {0}", key));
-                else if (!string.Equals(Md5OfFile(path), md5, StringComparison.Ordinal))
+                else if (!string.Equals(Digest.OfFile(path), md5, StringComparison.Ordinal))
                     finding = new VerifyFinding(key, string.Format("文件校验错误: {0}", key));
             }
             catch (Exception e)
@@ -153,32 +151,6 @@ public sealed partial class AssetUpdater
                     _completed++;
                 }
             }
-        }
-
-        const int ReadChunk = 256 * 1024;
-
-        /// <summary>The digest Util.md5file gives, read in large positioned chunks into a pooled buffer
-        /// (the pass reads every listed byte, so the copying matters).</summary>
-        static string Md5OfFile(string path)
-        {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            byte[] buffer = ArrayPool<byte>.Shared.Rent(ReadChunk);
-            try
-            {
-                long offset = 0;
-                int n;
-                while ((n = RandomAccess.Read(file, buffer.AsSpan(0, ReadChunk), offset)) > 0)
-                {
-                    md5.AppendData(buffer, 0, n);
-                    offset += n;
-                }
-            }
-            finally
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
-            return Convert.ToHexStringLower(md5.GetHashAndReset());
         }
     }
 }

@@ -105,10 +105,15 @@ public sealed partial class AssetUpdater : Behaviour
         int checkRecord = prefs.GetInt(UpdateCheckUrlRecordKey, 0);
         string urlRecord = prefs.GetString(UpdateUrlRecordKey, url);
         int marker = prefs.GetInt(EngineBuildMarkerKey, 0);
+        updateInfo = UpdateInfo.Instance;
+        // A new run (a reload boots again) starts without the outcome of an earlier one.
+        isError = false;
+        updateInfo.error = UpdateError.None;
+        updateInfo.isPause = false;
         if (checkRecord != 1 || marker != 1 || urlRecord != url)
         {
-            RemoveDirectory(tempPath);
-            RemoveDirectory(dataPath);
+            if (!PrepareFolder(tempPath, wipe: true) || !PrepareFolder(dataPath, wipe: true))
+                yield break;
             Log.Info("RemoveDirectory " + checkRecord + " " + urlRecord);
         }
         prefs.SetInt(EngineBuildMarkerKey, 1);
@@ -117,17 +122,12 @@ public sealed partial class AssetUpdater : Behaviour
         if (prefs.IsDirty)
             prefs.Save();
 
-        updateInfo = UpdateInfo.Instance;
-        // A new run (a reload boots again) starts without the outcome of an earlier one.
-        isError = false;
-        updateInfo.error = UpdateError.None;
-        updateInfo.isPause = false;
         UpdateThreadBase.remotePath = url;
         UpdateThreadBase.targetPath = dataPath;
         UpdateThreadBase.tempPath = tempPath;
-        Directory.CreateDirectory(tempPath);
-        Directory.CreateDirectory(dataPath);
-        UpdateThreadVeldRequest.DeleteLeftovers(tempPath);
+        if (!PrepareFolder(tempPath, wipe: false) || !PrepareFolder(dataPath, wipe: false))
+            yield break;
+        DownloadPump.DeleteLeftovers(tempPath);
         InitVersion();
         yield return CheckUpdate();
     }
@@ -158,6 +158,37 @@ public sealed partial class AssetUpdater : Behaviour
             Log.Error("Cannot read the version file " + versionPathFile + ": " + e.Message);
         }
         ContentVersion.Set(string.IsNullOrEmpty(v) ? UpdateInfoConfig.Unknown : v);
+    }
+
+    /// <summary>Creates <paramref name="folder"/> (after deleting it with <paramref name="wipe"/>) and
+    /// checks that a file can be written in it. On failure the run stops with DiskNotEnough for a
+    /// full disk, else FolderNotWritable naming the folder, and the folder is logged.</summary>
+    internal bool PrepareFolder(string folder, bool wipe)
+    {
+        try
+        {
+            if (wipe)
+            {
+                RemoveDirectory(folder);
+                return true;
+            }
+            Directory.CreateDirectory(folder);
+            string probe = Util.CombinePath(folder, ".write-check");
+            File.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The update cannot use the folder {folder}: {e.Message}");
+            if (updateInfo.error == UpdateError.None)
+            {
+                updateInfo.error = IsDiskFull(e) ? UpdateError.DiskNotEnough : UpdateError.FolderNotWritable;
+                updateInfo.errorName = folder;
+            }
+            isError = true;
+            return false;
+        }
     }
 
     /// <summary>Recursive delete when present (Tool.RemoveDirectory).</summary>

@@ -3,7 +3,9 @@ namespace Framework;
 /// <summary>
 /// Checks of bundle lists that arrive from outside before any key touches a path or a URL:
 /// a key is relative, begins with "assets/", has no "..", "." or empty segment, no backslash,
-/// no drive or root, no control character; a digest is 32 lower-case hexadecimal digits;
+/// no drive or root, no control character, and none of the characters a URL would read
+/// otherwise than the file name ("%" escapes such as "%2e%2e", "?", "#"), so the server is asked
+/// for exactly the file the key names; a digest is 32 lower-case hexadecimal digits;
 /// a size is not negative.
 /// </summary>
 public static class BundleListCheck
@@ -27,6 +29,8 @@ public static class BundleListCheck
                 return "drive or stream separator in key";
             if (char.IsControl(c))
                 return "control character in key";
+            if (c is '%' or '?' or '#')
+                return "'" + c + "' in key (a URL would not name the file as written)";
         }
         foreach (var segment in key.Split('/'))
         {

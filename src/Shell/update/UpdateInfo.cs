@@ -31,6 +31,10 @@ public enum UpdateError
     UnknownError = 7,
     RangeNotSatisfiable = 8,
     DiskNotEnough = 9,
+
+    /// <summary>The data or cache folder cannot be created or written (not a full disk); the folder
+    /// is in <see cref="UpdateInfo.errorName"/>.</summary>
+    FolderNotWritable = 10,
 }
 
 /// <summary>

@@ -3,9 +3,9 @@ namespace Framework;
 public sealed partial class AssetUpdater
 {
     /// <summary>
-    /// A download worker: fetches one bundle revision, resuming from kept partial data. Not a
-    /// thread: the download loop polls it once per frame on the main thread. New workers are idle
-    /// (<see cref="isDone"/> set) until <see cref="Init"/>.
+    /// A download worker: one bundle revision, resumed from kept partial data. The transfer runs in
+    /// the background; the download loop polls the worker once per frame on the main thread, where
+    /// its outcome reaches the lists and counters. New workers are idle (<see cref="isDone"/> set).
     /// </summary>
     public abstract class UpdateThreadBase
     {
@@ -37,13 +37,6 @@ public sealed partial class AssetUpdater
 
         /// <summary>Bytes the running request delivered since the previous poll.</summary>
         public virtual ulong perFrameBytes { get; set; }
-
-        /// <summary>The transfer is over and the bundle is being checked and written; the worker is
-        /// busy but holds no download slot.</summary>
-        public virtual bool isFinishing => false;
-
-        /// <summary>Bytes held while finishing.</summary>
-        public virtual long finishingBytes => 0;
 
         /// <summary>Starts the download of bundle <paramref name="bundleName"/>.</summary>
         public virtual void Init(string bundleName)

@@ -83,6 +83,32 @@ public sealed class WebRequestFileTests(WebTestServer server) : IClassFixture<We
         using var r = Send(server.BaseUrl + "/bytes/100", q => q.SaveBodyToFile(path));
         Assert.True(r.IsNetworkError);
         Assert.Equal(WebErrors.WriteFailed, r.Error);
+        Assert.IsAssignableFrom<IOException>(r.WriteFailure);
+        Assert.True(r.Completion.IsCompleted);
+    }
+
+    [Fact]
+    public void AFullDisk_IsAWriteFailureWithItsCause()
+    {
+        var path = Path.Combine(_dir, "full.bin");
+        File.CreateSymbolicLink(path, "/dev/full");
+        using var r = Send(server.BaseUrl + "/bytes/100000", q => q.SaveBodyToFile(path));
+        Assert.Equal(WebErrors.WriteFailed, r.Error);
+        Assert.Equal(28, r.WriteFailure!.HResult & 0xFFFF); // ENOSPC
+    }
+
+    [Fact]
+    public void AFileBodyPastItsBound_FailsAfterExactlyTheBound()
+    {
+        var path = Path.Combine(_dir, "bounded.bin");
+        using var r = Send(server.BaseUrl + "/bytes/300000", q =>
+        {
+            q.MaxFileBodyBytes = 70_000;
+            q.SaveBodyToFile(path);
+        });
+        Assert.Equal(WebErrors.BodyTooLarge, r.Error);
+        Assert.Equal(70_000UL, r.DownloadedBytes);
+        Assert.Equal(WebTestServer.Pattern(300000)[..70_000], File.ReadAllBytes(path));
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public sealed class DemoContentTests
     private static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
 
-    private static void CopyDemo(Resources.ContentKit kit)
+    internal static void CopyDemo(Resources.ContentKit kit)
     {
         string from = Path.Combine(RepoRoot(), "content");
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
@@ -27,7 +27,7 @@ public sealed class DemoContentTests
     /// The demo booted on the fixture with launch arguments, a device language, the App's built-in
     /// resources (the language list) and a temp preference store; the process-wide pieces are put back on dispose.
     /// </summary>
-    private sealed class Demo : IDisposable
+    internal sealed class Demo : IDisposable
     {
         private readonly string _builtin = BuiltinResources.Folder;
         private readonly string _temp = Directory.CreateTempSubdirectory("vyx-demo-test-").FullName;

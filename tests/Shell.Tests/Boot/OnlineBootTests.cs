@@ -178,6 +178,72 @@ public sealed class OnlineBootTests : IDisposable
         Assert.Null(Game.Instance!.luaEngine);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_shows_the_error_prompt_and_a_retry_goes_on()
+    {
+        Prepare(autoUpdate: "true");
+        // A file where the data folder belongs: no folder can be made there (whatever the user's rights).
+        Directory.CreateDirectory(Path.GetDirectoryName(DataRoot)!);
+        File.WriteAllText(DataRoot, "in the way");
+        RunUntil(() => _kit.Dialog.SceneObject.ActiveSelf, "the folder prompt");
+
+        Assert.Equal(StartUpState.StateCheckUpdate, _kit.Machine.CurrentState);
+        Assert.Equal(UpdateError.FolderNotWritable, UpdateInfo.Instance.error);
+        Assert.Contains(DataRoot, _kit.Dialog.content!.Text, StringComparison.Ordinal);
+        Assert.Contains(_kit.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(DataRoot, StringComparison.Ordinal));
+
+        File.Delete(DataRoot);
+        _kit.Dialog.singleConfirmButton!.OnClick.Invoke();
+        RunUntil(() => _kit.Machine.CurrentState == StartUpState.StateStartGame, "the start of the game");
+        Assert.Equal("1.0.2", File.ReadAllText(DataRoot + "/version"));
+        Assert.True(_kit.Lua<bool>("contentV2 == true"));
+    }
+
+    /// <summary>A downloaded bundle damaged on disk: the boot names it, deletes it and boots again, on
+    /// the packaged copy with updates off, or downloading it again with updates on.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damaged_downloaded_bundle_is_named_dropped_and_replaced(bool online)
+    {
+        Prepare(autoUpdate: "true");
+        RunUntil(() => _kit.Machine.CurrentState == StartUpState.StateStartGame, "the first start");
+        Assert.True(_kit.Lua<bool>("contentV2 == true"));
+        var local = ABList.Parse(File.ReadAllText(DataRoot + "/" + Const.kABListFileName))!;
+        // The bundle of Main.lua, the one bundle the new version changed.
+        string key = local.Keys.Single(k => k.StartsWith("assets/luabundle/", StringComparison.Ordinal) && File.Exists(DataRoot + "/" + k));
+        var bytes = File.ReadAllBytes(DataRoot + "/" + key);
+        for (int i = bytes.Length / 2; i < bytes.Length; i++)
+            bytes[i] ^= 0x5A;
+        File.WriteAllBytes(DataRoot + "/" + key, bytes);
+        if (!online)
+        {
+            string config = BuiltinResources.Folder + "/remote_config.json";
+            File.WriteAllText(config, File.ReadAllText(config).Replace("\"autoUpdate\": \"true\"", "\"autoUpdate\": \"false\"", StringComparison.Ordinal));
+            BuiltinResources.Folder = BuiltinResources.Folder; // read again
+        }
+        _server.Requests.Clear();
+
+        _kit.Machine.StartReloadGame();
+        RunUntil(() => _kit.Lines("The downloaded bundle " + key + " is damaged").Count > 0, "the damaged bundle named");
+        RunUntil(() => _kit.Machine.CurrentState == StartUpState.StateStartGame && BootFailure.Last is null
+            && Game.Instance?.luaEngine is { IsRunning: true }, "the start after the repair");
+
+        Assert.True(_kit.Lua<bool>("mainRan"));
+        if (online)
+        {
+            Assert.True(_kit.Lua<bool>("contentV2 == true"), "downloaded again");
+            Assert.Contains(_server.Requests.Records, r => r.Path.Contains(key + ".", StringComparison.Ordinal));
+            Assert.Equal("1.0.2", File.ReadAllText(DataRoot + "/version"));
+        }
+        else
+        {
+            Assert.True(_kit.Lua<bool>("contentV2 == nil"), "the packaged Main.lua runs");
+            Assert.False(File.Exists(DataRoot + "/" + key));
+            Assert.False(File.Exists(DataRoot + "/version"));
+        }
+    }
+
     static void ResetShared()
     {
         UpdateHost.Reset();

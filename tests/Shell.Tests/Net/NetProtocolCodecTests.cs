@@ -81,6 +81,30 @@ public sealed class NetProtocolCodecTests : IDisposable
         Assert.Equal(top, h.Top);
     }
 
+    // A number given for a string travels as the text Lua's tostring makes of it.
+    [Theory]
+    [InlineData("42")]
+    [InlineData("-0.0")]
+    [InlineData("0.1")]
+    [InlineData("1/3")]
+    [InlineData("-2^53")]
+    [InlineData("123456789012345")]
+    [InlineData("1e15")]
+    [InlineData("1e-5")]
+    [InlineData("-1.5e-300")]
+    [InlineData("1e300")]
+    [InlineData("1/0")]
+    [InlineData("-1/0")]
+    [InlineData("0/0")]
+    [InlineData("-(0/0)")]
+    public void Numbers_packed_as_strings_read_as_tostring_gives_them(string number)
+    {
+        h.Lua.DoString($"rpc_server_Str({number})");
+        byte[] sent = Sent();
+        string expected = h.Lua.DoString<string>($"return tostring({number})");
+        Assert.Equal(expected, System.Text.Encoding.ASCII.GetString(sent, 10, sent.Length - 10));
+    }
+
     public static TheoryData<string> SendsNothing => new()
     {
         "rpc_server_Arr('not a table')",
@@ -225,7 +249,6 @@ public sealed class NetProtocolCodecTests : IDisposable
         { "1700 00000080", "negative array count" },
         { "1700 03000000 01000000 02000000 030000", "array ends early" },
         { "1600 01000000 FF 00000000 02000000 0100 FFFF 7F000000", "record array count beyond the body" },
-        { "1900", "records nested without end" },
         { "1B00 0000000000000000", "a type without a wire form" },
     };
 

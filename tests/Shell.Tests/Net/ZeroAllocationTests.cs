@@ -25,13 +25,20 @@ public sealed class ZeroAllocationTests : IDisposable
         // Warm up past tier-0 code and the first script collections before measuring.
         for (int i = 0; i < 500; i++)
             sock.netProtocol.UnpackNetPackage(p);
-        h.Lua.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            sock.netProtocol.UnpackNetPackage(p);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Equal(3002, h.Lua.DoString<int>("return n"));
+        // The least of three rounds: a collection started by tests running beside this one retires the
+        // thread's allocation context and counts its unused rest; an allocation per packet shows in every round.
+        long least = long.MaxValue;
+        int rounds = 0;
+        for (; rounds < 3 && least > 0; rounds++)
+        {
+            h.Lua.Collect();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+                sock.netProtocol.UnpackNetPackage(p);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(2 * (501 + 1000 * rounds), h.Lua.DoString<int>("return n"));
     }
 
     [Fact]

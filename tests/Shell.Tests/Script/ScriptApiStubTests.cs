@@ -33,6 +33,11 @@ public sealed class ScriptApiStubTests
         Assert.Matches(@"---@param \w+ string\n(---@param .*\n)*---@return \S+\nfunction Tool\.\w+\(", all);
         Assert.Contains("---@class Button : Selectable", all);
         Assert.Contains("function Framework.LuaEngine:GCCollect() end", all);
+        // one-line descriptions from the documentation: a type (nested), a property, a method with a parameter array
+        Assert.Contains("---An asynchronous asset load; assetWrap is the asset or none once isDone.\n---@class Framework.ResourceManager.AssetWrapCreateRequest", all);
+        Assert.Contains("---@field CanUpdate boolean True when online checks and the hot update are on", all);
+        Assert.Contains("---Joins the pieces with one \"/\" at each joint (see CombinePath).\n---@param ... string\n", all);
+        Assert.DoesNotMatch(@"\n---[^@\n]*\n---[^@\n]", all); // one line each
     }
 
     private static string FirstDifference(string a, string b)

@@ -94,6 +94,7 @@ public sealed class ScriptErrorTests
             Assert.Contains("UpdateBeat: ", overlay.MessageText);
             Assert.Contains("attempt to index local 't' (a nil value)", overlay.MessageText);
             Assert.DoesNotContain("stack traceback", overlay.MessageText);
+            Assert.StartsWith("stack traceback", overlay.TracebackText); // the first lines, on screen
             int count = overlay.Error!.Count;
             Assert.True(count >= 29, $"count {count}");
             Assert.Equal($"×{count}", overlay.CountText);

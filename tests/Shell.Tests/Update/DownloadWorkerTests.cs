@@ -1,5 +1,6 @@
 using Framework;
 using VyxShell.DevServer.Content;
+using VyxShell.Engine;
 
 namespace VyxShell.Shell.Tests.Update;
 
@@ -246,5 +247,54 @@ public sealed class DownloadWorkerTests : IDisposable
         _kit.RunToEnd(updater);
         _kit.AssertInstalled("1.0.2", _v2);
         Assert.Null(_kit.BundleRequests(Big).Last().Range);
+    }
+
+    public enum Failure
+    {
+        NotFoundWithALargePage,
+        ServerErrorWithALargePage,
+        RangeRefused,
+        CutConnection,
+        WrongBytes,
+    }
+
+    /// <summary>Each failure is named by its real cause (the status before the size of an error
+    /// page larger than the bundle) and logged as a warning with the key and the reason.</summary>
+    [Theory]
+    [InlineData(Failure.NotFoundWithALargePage, UpdateError.FileNotFound, "404")]
+    [InlineData(Failure.ServerErrorWithALargePage, UpdateError.UnknownError, "500")]
+    [InlineData(Failure.RangeRefused, UpdateError.RangeNotSatisfiable, "416")]
+    [InlineData(Failure.CutConnection, UpdateError.ConnectFailure, "Failed to receive data")]
+    [InlineData(Failure.WrongBytes, UpdateError.Md5Error, "digest")]
+    public void AFailedDownload_IsNamedByItsCause_AndLoggedAsAWarning(Failure failure, UpdateError error, string reason)
+    {
+        switch (failure)
+        {
+            case Failure.NotFoundWithALargePage:
+                _kit.Server.Faults.Set(BigRevision, new FaultRule { Status = 404, ErrorBodyBytes = 1_000_000 });
+                break;
+            case Failure.ServerErrorWithALargePage:
+                _kit.Server.Faults.Set(BigRevision, new FaultRule { Status = 500, ErrorBodyBytes = 1_000_000 });
+                break;
+            case Failure.RangeRefused:
+                _kit.Server.Faults.Set(BigRevision, new FaultRule { Status = 416 });
+                break;
+            case Failure.CutConnection:
+                _kit.Server.Faults.Set(BigRevision, new FaultRule { CutAfterBytes = 1000 });
+                break;
+            case Failure.WrongBytes:
+                File.WriteAllBytes(_kit.Tree + "/" + Big + "." + Util.GetMd5(_v2[Big]), UpdateKit.Bytes(300_000, 99));
+                break;
+        }
+        using var log = Log.Capture();
+        var updater = _kit.StartUpdate();
+        _kit.RunUntil(() => updater.isError, "the error");
+
+        Assert.Equal(error, _kit.Info.error);
+        Assert.Equal(Big, _kit.Info.errorName);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(Big, StringComparison.Ordinal)
+            && e.Message.Contains(reason, StringComparison.Ordinal));
+        Assert.False(File.Exists(_kit.DataRoot + "/" + Big));
+        Assert.False(File.Exists(_kit.TempRoot + "/" + Big) && new FileInfo(_kit.TempRoot + "/" + Big).Length > 1000, "an error page became bundle data");
     }
 }

@@ -121,6 +121,10 @@ public sealed class ListTrustTests : IDisposable
     [InlineData("assets\\\\..\\\\escape_ab")]
     [InlineData("C:/escape_ab")]
     [InlineData("assets/C:/escape_ab")]
+    [InlineData("assets/%2e%2e/%2e%2e/escape_ab")]
+    [InlineData("assets/x%2fescape_ab")]
+    [InlineData("assets/x?/escape_ab")]
+    [InlineData("assets/x#/escape_ab")]
     public void ASignedListWithABadKey_IsRejectedBeforeAnyPathIsTouched(string key)
     {
         _kit.Publish("1.0.2", _v2);

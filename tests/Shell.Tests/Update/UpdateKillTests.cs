@@ -26,7 +26,7 @@ public sealed partial class UpdateKillTests : IDisposable
     [Fact]
     public void KilledAtRandomMoments_TheUpdateAlwaysEndsComplete()
     {
-        _kit.Server.Throttle = 600_000; // per transfer: about a second and a half for the whole update
+        _kit.Server.Throttle = 250_000; // per transfer: about four seconds for the whole update
         var random = new Random(20240611);
         int killedWhileReceiving = 0;
         for (int round = 0; round < 8; round++)
@@ -52,6 +52,109 @@ public sealed partial class UpdateKillTests : IDisposable
         Assert.Contains("done " + Version, output);
         Assert.DoesNotContain(output, l => l.StartsWith("prompt ", StringComparison.Ordinal));
         AssertInstalledOnDisk();
+    }
+
+    /// <summary>Killed again and again a second or two into the download, each restart fetches no
+    /// bundle that is already in, resumes every partial file the temporary list names with a range
+    /// request from its length, and leaves more on disk than it found.</summary>
+    [Fact]
+    public void KilledRepeatedly_EachRestartKeepsWhatWasFetched_AndMakesProgress()
+    {
+        _kit.Server.Throttle = 150_000; // per transfer: about six seconds for the whole update
+        var random = new Random(7);
+        int rounds = 0;
+        bool finished = false;
+        while (!finished && rounds < 12)
+        {
+            var before = OnDisk();
+            _kit.Server.Requests.Clear();
+            using var child = Start();
+            finished = RunForAWhile(child, TimeSpan.FromSeconds(1.1 + random.NextDouble()));
+            if (!finished)
+            {
+                child.Kill(); // SIGKILL: no handler, no flushing in the child
+                child.WaitForExit();
+            }
+            rounds++;
+            AssertConsistentOnDisk();
+            var requests = _kit.AllBundleRequests().ToList();
+            foreach (var key in before.Finished)
+                Assert.DoesNotContain(requests, r => r.Path.Contains("/" + key + ".", StringComparison.Ordinal));
+            foreach (var (key, length) in before.Partial)
+            {
+                var first = requests.FirstOrDefault(r => r.Path.Contains("/" + key + ".", StringComparison.Ordinal));
+                if (length == _v2[key].Length)
+                    Assert.Null(first); // complete: checked and moved without a request
+                else if (first is not null)
+                    Assert.Equal($"bytes={length}-", first.Range);
+            }
+            var after = OnDisk();
+            if (!finished)
+                Assert.True(after.Bytes > before.Bytes, $"round {rounds}: {after.Bytes} bytes on disk after the kill, {before.Bytes} before");
+        }
+        Assert.True(rounds >= 3, $"the update finished after {rounds} rounds; the kills did not land while it ran");
+
+        _kit.Server.Throttle = null;
+        using var last = Start();
+        Assert.Equal(0, ReadToExitCode(last));
+        AssertInstalledOnDisk();
+    }
+
+    /// <summary>What a restart may keep: bundles in the data folder with the new bytes, and partial
+    /// files that the temporary list on disk names with the new digest (their length).</summary>
+    (HashSet<string> Finished, Dictionary<string, long> Partial, long Bytes) OnDisk()
+    {
+        var finished = new HashSet<string>(StringComparer.Ordinal);
+        var partial = new Dictionary<string, long>(StringComparer.Ordinal);
+        long bytes = 0;
+        var temp = File.Exists(_kit.TempListFile) ? ABList.Parse(File.ReadAllText(_kit.TempListFile)) : null;
+        foreach (var (key, v2) in _v2)
+        {
+            if (_fixture.V1.TryGetValue(key, out var v1) && v1.AsSpan().SequenceEqual(v2))
+                continue; // not part of the update
+            string data = _kit.DataRoot + "/" + key;
+            if (File.Exists(data) && File.ReadAllBytes(data).AsSpan().SequenceEqual(v2))
+            {
+                finished.Add(key);
+                bytes += v2.Length;
+                continue;
+            }
+            string part = _kit.TempRoot + "/" + key;
+            if (temp?.Get(key)?.strmd5 == Util.GetMd5(v2) && File.Exists(part))
+            {
+                var kept = File.ReadAllBytes(part);
+                Assert.True(kept.Length <= v2.Length && v2.AsSpan(0, kept.Length).SequenceEqual(kept), key + " holds other bytes than its revision");
+                partial[key] = kept.Length;
+                bytes += kept.Length;
+            }
+        }
+        return (finished, partial, bytes);
+    }
+
+    /// <summary>Reads the child's lines until <paramref name="downloading"/> has passed since the first
+    /// byte arrived; true when it finished first.</summary>
+    static bool RunForAWhile(Process child, TimeSpan downloading)
+    {
+        var clock = Stopwatch.StartNew();
+        TimeSpan? firstByte = null;
+        while (true)
+        {
+            var line = ReadLine(child) ?? throw new Xunit.Sdk.XunitException("the harness ended early");
+            if (line.StartsWith("done ", StringComparison.Ordinal))
+                return true;
+            Assert.False(line.StartsWith("prompt ", StringComparison.Ordinal), line);
+            if (firstByte is null && line.StartsWith("receiving ", StringComparison.Ordinal) && line != "receiving 0")
+                firstByte = clock.Elapsed;
+            if (firstByte is { } t && clock.Elapsed - t >= downloading)
+                return false;
+        }
+    }
+
+    static int ReadToExitCode(Process child)
+    {
+        var output = ReadToExit(child);
+        Assert.Contains("done " + Version, output);
+        return child.ExitCode;
     }
 
     [Fact]

@@ -33,12 +33,12 @@ public static class AssetTypeRules
         }
     }
 
-    /// <summary>Files that are not assets: sprite side files, ".meta" files, hidden files.</summary>
+    /// <summary>Files that are not assets: sprite side files, ".meta" files, hidden files, skeleton part images.</summary>
     public static bool IsSideFile(string file)
     {
         string name = Path.GetFileName(file);
         return name.StartsWith('.') || name.EndsWith(SpriteSideFileSuffix, StringComparison.OrdinalIgnoreCase)
-            || name.EndsWith(".meta", StringComparison.OrdinalIgnoreCase);
+            || name.EndsWith(".meta", StringComparison.OrdinalIgnoreCase) || Skeletons.SkeletonSource.IsPartFile(file);
     }
 
     /// <summary>The entry type and payload for a source file; checks that images decode and JSON parses.</summary>

@@ -84,22 +84,21 @@ public static class ContentPlanner
         var files = new Dictionary<string, List<(string AssetPath, string Source)>>(StringComparer.Ordinal);
         foreach (var name in deps.Keys)
             files[name] = new();
+        var bankClips = AudioBankStep.ClipFilesUnder(dir);
         foreach (var source in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string rel = Path.GetRelativePath(dir, source).Replace('\\', '/');
-            if (rel == FolderManifest.FileName || AssetTypeRules.IsSideFile(rel))
+            if (rel == FolderManifest.FileName || AssetTypeRules.IsSideFile(rel) || bankClips.Contains(Path.GetFullPath(source)))
                 continue;
             string from = source;
             if (SourceLink.IsLink(rel))
                 (rel, from) = SourceLink.Resolve(source, rel);
             string bundle = RuleFor(rules, rel)?.Name ?? defaultBundle
                 ?? throw new InvalidDataException($"{where}: '{folder.SourceFolder}/{rel}' is under no listed folder and there is no \"defaultBundle\"");
-            string assetPath = AssetPathOf(folder, rel);
-            string key = IO.CombinePath(folder.BundleDir, bundle);
-            if (assetOwners.TryGetValue(assetPath, out var other))
-                throw new InvalidDataException($"two files have the asset path '{assetPath}' (bundles {other} and {key}); asset paths are compared in lower case");
-            assetOwners[assetPath] = key;
-            files[bundle].Add((assetPath, from));
+            // A bank source becomes its bank assets beside it.
+            var expanded = AudioBankStep.IsSource(rel) ? AudioBankStep.Expand(from, rel) : [(rel, from)];
+            foreach (var (assetRel, file) in expanded)
+                AddPlanned(folder, bundle, assetRel, file, assetOwners, files);
         }
 
         var dependedOn = new HashSet<string>(deps.Values.SelectMany(d => d), StringComparer.Ordinal);
@@ -120,6 +119,8 @@ public static class ContentPlanner
                     scripts.Check(script, Path.GetRelativePath(root, source).Replace('\\', '/'));
                     writer.Add(assetPath, AssetTypes.Text, script);
                 }
+                else if (Skeletons.SkeletonSource.IsSource(source))
+                    cfg.Asset(Skeletons.SkeletonSource.AddTo(writer, assetPath, source).Atlas, name);
                 else
                     writer.AddFile(assetPath, source);
                 if (AssetTypeRules.Infer(assetPath, source) == AssetTypes.Template)
@@ -137,6 +138,17 @@ public static class ContentPlanner
         // The whole text once more, as the client reads it.
         new BundleConfig().Parse(folder.BundleDir, cfg.Text, folder.ConfigFileName);
         return cfg.Text;
+    }
+
+    private static void AddPlanned(MainFolder folder, string bundle, string rel, string from,
+        Dictionary<string, string> assetOwners, Dictionary<string, List<(string AssetPath, string Source)>> files)
+    {
+        string assetPath = AssetPathOf(folder, rel);
+        string key = IO.CombinePath(folder.BundleDir, bundle);
+        if (assetOwners.TryGetValue(assetPath, out var other))
+            throw new InvalidDataException($"two files have the asset path '{assetPath}' (bundles {other} and {key}); asset paths are compared in lower case");
+        assetOwners[assetPath] = key;
+        files[bundle].Add((assetPath, from));
     }
 
     private sealed record Rule(string Folder, string Name, IReadOnlyList<string> Depends);

@@ -109,8 +109,19 @@ public sealed class ContentServer : IAsyncDisposable
             response.StatusCode = status;
             if (status == StatusCodes.Status416RangeNotSatisfiable)
                 response.Headers.ContentRange = $"bytes */{file?.Length ?? 0}";
-            await WriteText(response, "fault " + status).ConfigureAwait(false);
-            Requests.Add(new RequestRecord(rel, range, status, 0, true, false));
+            long pageBytes = 0;
+            try
+            {
+                if (fault.ErrorBodyBytes is long page)
+                    pageBytes = await WritePage(response, page, token).ConfigureAwait(false);
+                else
+                    await WriteText(response, "fault " + status).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+            {
+                // The client went away (it may stop reading a long error page).
+            }
+            Requests.Add(new RequestRecord(rel, range, status, pageBytes, true, false));
             return;
         }
         if (file is null)
@@ -233,6 +244,22 @@ public sealed class ContentServer : IAsyncDisposable
                     await Task.Delay(TimeSpan.FromSeconds(ahead), token).ConfigureAwait(false);
             }
         }
+    }
+
+    /// <summary>An HTML error page of <paramref name="bytes"/> bytes; returns the bytes sent.</summary>
+    static async Task<long> WritePage(HttpResponse response, long bytes, CancellationToken token)
+    {
+        response.ContentType = "text/html";
+        response.ContentLength = bytes;
+        var chunk = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("<p>not here</p>\n", ChunkSize / 16)));
+        long sent = 0;
+        while (sent < bytes)
+        {
+            int n = (int)Math.Min(chunk.Length, bytes - sent);
+            await response.Body.WriteAsync(chunk.AsMemory(0, n), token).ConfigureAwait(false);
+            sent += n;
+        }
+        return sent;
     }
 
     static Task WriteText(HttpResponse response, string text)

@@ -8,7 +8,7 @@ namespace VyxShell.DevServer.Content;
 ///   --http-port N               on 127.0.0.1:N (default 0: any free port, printed at start)
 ///   --throttle BPS              send every body at BPS bytes per second
 ///   --fault PATTERN=SPEC        fault rule for matching paths ("*" wildcards), repeatable;
-///                               SPEC: stall:N, throttle:B, 404, 416, status:C, cut:N, ignore-range,
+///                               SPEC: stall:N, throttle:B, 404, 416, status:C, error-body:N, cut:N, ignore-range,
 ///                               slow-first-byte:MS, uses:N (comma-separated)
 /// </summary>
 public sealed class ContentServerOptions
@@ -26,7 +26,7 @@ public sealed class ContentServerOptions
           --http-port N        content server on 127.0.0.1:N (0: any free port)
           --throttle BPS       send every body at BPS bytes per second
           --fault PAT=SPEC     fault for paths matching PAT (* wildcards): stall:N, throttle:B, 404, 416,
-                               status:C, cut:N, ignore-range, slow-first-byte:MS, uses:N (comma-separated)
+                               status:C, error-body:N, cut:N, ignore-range, slow-first-byte:MS, uses:N (comma-separated)
         """;
 
     /// <summary>Removes the content server's options from <paramref name="args"/>; the rest goes to the other parts.</summary>

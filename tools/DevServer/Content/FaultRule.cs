@@ -19,6 +19,9 @@ public sealed record FaultRule
     /// <summary>Answer with this status (404, 416, 500 ...) and no file body.</summary>
     public int? Status { get; init; }
 
+    /// <summary>With <see cref="Status"/>: an error page of this many bytes instead of a short text.</summary>
+    public long? ErrorBodyBytes { get; init; }
+
     /// <summary>Send this many body bytes, then close the connection (the announced length is not reached).</summary>
     public long? CutAfterBytes { get; init; }
 
@@ -32,7 +35,7 @@ public sealed record FaultRule
     public int? Uses { get; init; }
 
     /// <summary>Parses the command-line form: comma-separated items of "stall:N", "throttle:B",
-    /// "status:C" (or just "404", "416"), "cut:N", "ignore-range", "slow-first-byte:MS", "uses:N".</summary>
+    /// "status:C" (or just "404", "416"), "error-body:N" (an error page of N bytes), "cut:N", "ignore-range", "slow-first-byte:MS", "uses:N".</summary>
     public static FaultRule Parse(string spec)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(spec);
@@ -54,6 +57,7 @@ public sealed record FaultRule
                 "throttle" => rule with { ThrottleBytesPerSecond = Number(1) },
                 "status" => rule with { Status = (int)Math.Min(Number(100), 599) },
                 "404" or "416" when value is null => rule with { Status = int.Parse(name, CultureInfo.InvariantCulture) },
+                "error-body" => rule with { ErrorBodyBytes = Math.Min(Number(0), 1L << 30) },
                 "cut" => rule with { CutAfterBytes = Number(0) },
                 "ignore-range" when value is null => rule with { IgnoreRange = true },
                 "slow-first-byte" => rule with { FirstByteDelayMs = (int)Math.Min(Number(0), 600_000) },

@@ -89,6 +89,7 @@ function chat.send(text)
   text = (text or ""):gsub("^%s+", ""):gsub("%s+$", "")
   if text == "" then return nil end
   local shown = chat.add(player, text).body.Text
+  require("game.sound").play("UI_Chat")
   print("Chat: " .. shown)
   return shown
 end
@@ -122,7 +123,8 @@ function chat.open(root, name)
   chat.add("Linh", "xin chào mọi người!")
   chat.add("小龙", "今晚一起打排位吗？")
   -- lines shown before the languages' fonts are known: wrap again after a switch
-  i18n.onChange(function() if panel and not panel.IsDestroyed then layout() end end)
+  local owner = panel
+  i18n.onChange(function() if panel == owner then layout() end end, owner)
 end
 
 -- The texts on screen, oldest first (tools and tests).

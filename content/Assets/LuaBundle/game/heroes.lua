@@ -36,6 +36,12 @@ function heroes.open()
   end
 end
 
+-- The cards (go, x, phase) in their row, for tap targets.
+function heroes.cards() return cards end
+
+-- A little jump of one card (a tap on it).
+function heroes.jump(i) if cards[i] then cards[i].jumpAt = -1 end end
+
 -- A little jump of all three cards (the start button's answer).
 function heroes.cheer() cheerAt = -1 end
 
@@ -52,6 +58,9 @@ function heroes.update(t, dt)
     local y = -1.15 + 0.12 * math.sin(t * 1.6 + c.phase)
     local since = t - cheerAt - (i - 1) * 0.12
     if since > 0 and since < 0.6 then y = y + 0.55 * math.sin(since / 0.6 * math.pi) end
+    if c.jumpAt and c.jumpAt < 0 then c.jumpAt = t end
+    local own = c.jumpAt and t - c.jumpAt or 1
+    if own < 0.45 then y = y + 0.4 * math.sin(own / 0.45 * math.pi) end
     c.go.Transform.Position = Vector3.New(c.x, y, 0)
     c.go.Transform.LocalRotation = Quaternion.AngleAxis(4 * math.sin(t * 1.1 + c.phase), Vector3.New(0, 0, 1))
   end

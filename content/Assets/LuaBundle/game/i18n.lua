@@ -115,6 +115,17 @@ local function apply(label, b)
   fauxBold(label, bold and (FAUX_BOLD[i18n.language()] or (font ~= nil and not i18n.isBold(font))))
 end
 
+-- Forgets the labels of screens that were destroyed (bound labels must not keep them alive).
+local pruneAt = 64
+local function prune()
+  local live = {}
+  for _, label in ipairs(order) do
+    if label.IsDestroyed then bound[label] = nil else live[#live + 1] = label end
+  end
+  order = live
+  pruneAt = math.max(64, #live * 2)
+end
+
 -- Shows the translation of key (with arguments) in the label, now and after every language switch.
 -- Without a key, the label's own (template) text is the key.
 function i18n.bind(label, key, ...)
@@ -122,6 +133,7 @@ function i18n.bind(label, key, ...)
   key = key or i18n.source(label.Text)
   local b = bound[label]
   if not b then
+    if #order >= pruneAt then prune() end
     b = { font = label.Font }
     bound[label] = b
     order[#order + 1] = label
@@ -135,8 +147,16 @@ function i18n.unbindAll()
   bound, order = {}, {}
 end
 
--- fn(languageKey) after each switch (screens re-translate what they build from code).
-function i18n.onChange(fn) listeners[#listeners + 1] = fn end
+-- fn(languageKey) after each switch (screens re-translate what they build from code). With an owner
+-- (the screen's object) the listener is dropped once the owner is destroyed.
+function i18n.onChange(fn, owner)
+  local keep = {}
+  for _, l in ipairs(listeners) do
+    if not (l.owner and l.owner.IsDestroyed) then keep[#keep + 1] = l end
+  end
+  keep[#keep + 1] = { fn = fn, owner = owner }
+  listeners = keep
+end
 
 function i18n.refresh()
   local live = {}
@@ -150,7 +170,14 @@ function i18n.refresh()
     end
   end
   order = live
-  for _, fn in ipairs(listeners) do fn(i18n.language()) end
+  local keep = {}
+  for _, l in ipairs(listeners) do
+    if not (l.owner and l.owner.IsDestroyed) then
+      keep[#keep + 1] = l
+      l.fn(i18n.language())
+    end
+  end
+  listeners = keep
 end
 
 -- Switches to a language of i18n.LANGUAGES and stores the player's choice.
@@ -161,6 +188,19 @@ function i18n.set(key)
   lm:SaveAppLanguage()
   print("i18n: language " .. key)
   i18n.refresh()
+end
+
+-- How many bound labels on screen do not show the current language's text, and how many there are.
+function i18n.stale()
+  local n, total = 0, 0
+  for _, label in ipairs(order) do
+    local b = bound[label]
+    if b and not label.IsDestroyed then
+      total = total + 1
+      if label.Text ~= i18n.text(b.key, unpack(b.args, 1, b.n)) then n = n + 1 end
+    end
+  end
+  return n, total
 end
 
 -- Every text a bound label shows now (tools and tests check their glyphs).

@@ -24,7 +24,7 @@ function langswitch.open(slot)
     uikit.onClick(go, name, function() i18n.set(key) end)
   end
   light(go)
-  i18n.onChange(function() if not go.IsDestroyed then light(go) end end)
+  i18n.onChange(function() light(go) end, go)
   return go
 end
 

@@ -10,6 +10,9 @@ local ticker = require "game.ticker"
 local chat = require "game.richchat" -- the world chat in rich text
 local popup = require "game.popup"
 local netpanel = require "game.netpanel"
+local sound = require "game.sound"
+local settings = require "game.settings"
+local lobbyfigures = require "game.lobbyfigures"
 
 local lobby = {}
 
@@ -49,6 +52,7 @@ local function selectHero(i)
     uikit.image(item, "").Color = k == i and Color.New(0.36, 0.28, 0.62, 1) or Color.New(0.17, 0.135, 0.32, 1)
   end
   uikit.image(bar, "Avatar").Sprite = uikit.sprite(bar, lobby.HEROES[i].sprite)
+  lobbyfigures.select(i)
 end
 
 local function heroes(panel)
@@ -66,6 +70,7 @@ local function heroes(panel)
     i18n.bind(uikit.label(item, "Role"), h.role)
     uikit.label(item, "PowerTag/Power").Text = number(h.power)
     uikit.onClick(item, "", function() selectHero(i) end)
+    lobbyfigures.portrait(item, i, h.name)
     state.items[i] = item
   end
 end
@@ -147,6 +152,7 @@ local function topBar(name)
   coins.Text = number(state.coins)
   uikit.label(bar, "Gems/Amount").Text = "380"
   langswitch.open(uikit.find(bar, "LangSlot"))
+  settings.button(bar)
 end
 
 local function battle(center)
@@ -159,11 +165,18 @@ local function battle(center)
     i18n.bind(caption, state.searching and "CANCEL" or "BATTLE")
     i18n.bind(queue, state.searching and "Finding a match…" or "")
     print("Lobby: " .. (state.searching and "searching for a match" or "search cancelled"))
+    if state.searching then
+      sound.battleMusic()
+      sound.battleLead()
+      sound.play("Fight_Magic")
+    else
+      sound.lobbyMusic()
+    end
   end)
   local daily = uikit.label(center, "DailyButton/Text")
   i18n.bind(daily)
   uikit.fitWidth(daily, 18, 13)
-  i18n.onChange(function() if root and not root.IsDestroyed then uikit.fitWidth(daily, 18, 13) end end)
+  i18n.onChange(function() uikit.fitWidth(daily, 18, 13) end, daily)
   uikit.onClick(center, "DailyButton", popup.open)
 end
 
@@ -174,14 +187,19 @@ function lobby.open(name)
   root.Transform:Stretch()
   topBar(name)
   heroes(uikit.find(root, "HeroPanel"))
+  -- a picture of the lobby, saved (the desktop's SDK) or shared
+  i18n.bind(uikit.label(root, "ShareButton/Text"))
+  uikit.onClick(root, "ShareButton", function() require("game.platform").share() end)
   local center = uikit.find(root, "Center")
   banners(center)
+  lobbyfigures.openArena(center)
   ticker.open(uikit.find(center, "Ticker/Lane"))
   i18n.bind(uikit.label(center, "Ticker/Tag/Text"))
   events(center)
   battle(center)
   chat.open(uikit.find(root, "ChatPanel"), name)
   popup.create(function(amount)
+    require("game.platform").remindDaily()
     state.coins = state.coins + amount
     coins.Text = number(state.coins)
   end)
@@ -194,9 +212,12 @@ function lobby.open(name)
     local hero = uikit.rect(root, "HeroPanel")
     hero.OffsetMin = Vector2.New(hero.OffsetMin.x, 16 + plate.Transform.SizeDelta.y + 12)
   end
-  i18n.onChange(function() if root and not root.IsDestroyed then countdowns() end end)
+  local owner = root
+  i18n.onChange(function() if root == owner then countdowns() end end, owner)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
   if Tool.GetLaunchArg("popup") == "claimed" then popup.open(); popup.claim() end
+  if Tool.GetLaunchArg("popup") == "settings" then settings.open() end
+  sound.lobbyMusic()
   print("Lobby: open for " .. name .. " (" .. i18n.language() .. ")")
 end
 
@@ -214,6 +235,7 @@ function lobby.update(dt)
   end
   ticker.update(dt)
   popup.update(dt)
+  lobbyfigures.update(dt)
 end
 
 function lobby.isOpen() return root ~= nil end
@@ -223,9 +245,11 @@ function lobby.root() return root end
 function lobby.state() return state end
 
 function lobby.close()
+  lobbyfigures.close()
   ticker.close()
   chat.close()
   popup.close_all()
+  settings.close_all()
   root, bar, view, dots = nil, nil, nil, nil
 end
 

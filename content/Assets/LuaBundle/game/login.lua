@@ -4,11 +4,12 @@ local uikit = require "game.uikit"
 local i18n = require "game.i18n"
 local langswitch = require "game.langswitch"
 local util = require "game.util"
+local platform = require "game.platform"
 
 local login = {}
 local screen, field, errorLabel, onPlayFn
 
-local STATIC = { "Tagline", "Card/Title", "Card/Subtitle", "Card/Hint", "Card/NameField/Placeholder", "Card/PlayButton/Text" }
+local STATIC = { "Tagline", "Card/Title", "Card/Subtitle", "Card/Hint", "Card/NameField/Placeholder", "Card/PlayButton/Text", "GuestButton/Text" }
 
 local function showError(key)
   if key then i18n.bind(errorLabel, key) else i18n.bind(errorLabel, "") end
@@ -62,8 +63,18 @@ function login.open(onPlay, suggested)
   if suggested and field then field.Text = suggested end
   if field then field.OnEndEdit:AddListener(login.endEdit) end
   uikit.onClick(screen, "Card/PlayButton", login.play)
+  uikit.onClick(screen, "GuestButton", login.guest)
   langswitch.open(uikit.find(screen, "LangSlot"))
   print("Login: open")
+end
+
+-- Plays as a guest of the platform SDK (a name from its stable open id).
+function login.guest()
+  platform.guestLogin(function(name)
+    local fn = onPlayFn
+    login.close()
+    if fn then fn(name) end
+  end)
 end
 
 function login.field() return field end

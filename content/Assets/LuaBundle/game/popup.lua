@@ -89,6 +89,7 @@ function popup.claim()
   claimed[popup.TODAY] = true
   showDays()
   print("Popup: claimed " .. popup.REWARDS[popup.TODAY])
+  require("game.sound").play("UI_Claim")
   if onClaimFn then onClaimFn(popup.REWARDS[popup.TODAY]) end
 end
 
@@ -106,6 +107,10 @@ end
 
 function popup.isOpen() return root ~= nil and root.ActiveSelf end
 
-function popup.close_all() root, anim = nil, nil end
+-- Forgets the pop-up with the screen it belongs to, and destroys it (it sits on the canvas, not under that screen).
+function popup.close_all()
+  if root and not root.IsDestroyed then SceneObject.Destroy(root) end
+  root, anim = nil, nil
+end
 
 return popup

@@ -223,7 +223,7 @@ function richchat.open(root, name)
     for _, l in ipairs(lines) do SceneObject.Destroy(l.go) end
     lines = {}
     welcome()
-  end)
+  end, panel)
 end
 
 -- The markup of the lines on screen, oldest first (tools and tests).

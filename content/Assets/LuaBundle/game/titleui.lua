@@ -49,6 +49,7 @@ function titleui.open(onStart)
   local click = ComponentLookup.Add(button, "Button")
   click.OnClick:AddListener(function()
     print("Title: start pressed")
+    require("game.sound").click()
     onStart()
   end)
 

@@ -60,7 +60,7 @@ end
 -- Calls fn when the button at path is clicked.
 function uikit.onClick(go, path, fn)
   local b = uikit.get(go, path, "Button")
-  if b then b.OnClick:AddListener(fn) end
+  if b then b.OnClick:AddListener(function(...) require("game.sound").click() fn(...) end) end
   return b
 end
 
