@@ -38,7 +38,6 @@ public sealed class SpriteRenderer : Renderer
         sink.AddQuad(m, new Vector2(b.XMin, b.YMin), new Vector2(b.XMax, b.YMax), uv, Color);
     }
 
-    /// <summary>World-space bounds of the quad (axis-aligned around the transformed corners).</summary>
     private (Sprite? Sprite, RectF Bounds, Vector4 Uv, Color Color, bool FlipX, bool FlipY, Matrix4x4 M, Material Material, int MaterialVersion) _stampKey;
     private long _stamp;
 
@@ -56,6 +55,7 @@ public sealed class SpriteRenderer : Renderer
         return _stamp;
     }
 
+    /// <summary>World-space bounds of the quad (axis-aligned around the transformed corners).</summary>
     public RectF WorldBounds
     {
         get
