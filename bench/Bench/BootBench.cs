@@ -42,10 +42,11 @@ public class BootBench
         Directory.Delete(_dir, recursive: true);
     }
 
-    [IterationSetup(Target = nameof(BootToMain))]
+    // for both benchmarks: one given only to the target runs it apart from its baseline (no ratio)
+    [IterationSetup]
     public void NewWorld() => _world = new World();
 
-    [IterationCleanup(Target = nameof(BootToMain))]
+    [IterationCleanup]
     public void DisposeWorld()
     {
         _world?.Dispose();

@@ -4,13 +4,18 @@ using VyxShell.Engine;
 namespace VyxShell.Bench;
 
 /// <summary>
-/// Cost of one behaviour update inside World.Step with 10 000 behaviours, against a plain loop of
-/// virtual calls over the same objects. Both report per behaviour update (OperationsPerInvoke).
+/// Cost of one behaviour update inside World.Step with 1 000, 10 000 and 100 000 behaviours, against a
+/// plain loop of virtual calls over the same objects. Each invocation runs 100 000 updates (as many frames
+/// as that takes), and both report per behaviour update (OperationsPerInvoke), so the figures of the three
+/// counts compare directly.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBench
 {
-    private const int Count = 10_000;
+    private const int Updates = 100_000;
+
+    [Params(1_000, 10_000, 100_000)]
+    public int Count { get; set; }
 
     private World world = null!;
     private UpdateCounter[] behaviours = null!;
@@ -28,16 +33,23 @@ public class FrameLoopBench
     [GlobalCleanup]
     public void Cleanup() => world.Dispose();
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Updates)]
     public void PlainVirtualCalls()
     {
         var items = behaviours;
-        for (int i = 0; i < items.Length; i++)
-            items[i].Tick();
+        for (int f = Updates / items.Length; f > 0; f--)
+        {
+            for (int i = 0; i < items.Length; i++)
+                items[i].Tick();
+        }
     }
 
-    [Benchmark(OperationsPerInvoke = Count)]
-    public void WorldStep() => world.Step(1 / 60f);
+    [Benchmark(OperationsPerInvoke = Updates)]
+    public void WorldStep()
+    {
+        for (int f = Updates / behaviours.Length; f > 0; f--)
+            world.Step(1 / 60f);
+    }
 }
 
 /// <summary>Not sealed, so the baseline's call stays virtual.</summary>

@@ -212,7 +212,8 @@ public class GlyphBench
         Console.WriteLine($"// 5000 CJK glyphs at 24 px: atlas {_warm.Texture.Width} x {_warm.Texture.Height}, {drawn} with pixels, {_warm.GlyphCount} placed");
     }
 
-    [IterationSetup(Target = nameof(ColdRequest))]
+    // for both benchmarks: one given only to the target runs it apart from its baseline (no ratio)
+    [IterationSetup]
     public void NewFont()
     {
         _cold?.Dispose();

@@ -100,7 +100,7 @@ public sealed class AnimatorController : Asset
     public IReadOnlyList<AnimatorLayer> Layers { get; }
 
     /// <summary>The bundle it came from (sprite keys resolve there first), or null.</summary>
-    public AssetBundle? SourceBundle { get; init; }
+    public AssetBundle? SourceBundle { get; internal set; }
 
     /// <summary>The controller's own name ("name" in the file, else the file name without extension); the asset name may be a path.</summary>
     public string ControllerName { get; }

@@ -17,6 +17,11 @@ public sealed class GeometrySink
     internal ReadOnlySpan<RenderVertex> Vertices => _vertices.AsSpan(0, VertexCount);
     internal ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
+    /// <summary>Written vertices and indices, to overwrite in place.</summary>
+    internal Span<RenderVertex> WrittenVertices(int start, int count) => _vertices.AsSpan(0, VertexCount).Slice(start, count);
+
+    internal Span<int> WrittenIndices(int start, int count) => _indices.AsSpan(0, IndexCount).Slice(start, count);
+
     internal void Reset()
     {
         VertexCount = 0;

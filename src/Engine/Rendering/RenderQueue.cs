@@ -46,6 +46,17 @@ internal sealed class RenderQueue
 
     public RenderQueue() => _compare = CompareEntries;
 
+    /// <summary>
+    /// Asked at an object whose camera draws only that object's subtree: true leaves the subtree out (the
+    /// camera draws what it kept); its number of hierarchy units comes back in the second argument.
+    /// </summary>
+    public SubtreeSkip? SkipSubtree;
+
+    /// <summary>Told, after such a subtree was collected, how many hierarchy units it spans and whether another camera is in it.</summary>
+    public Action<Camera, int, bool>? SubtreeCollected;
+
+    public delegate bool SubtreeSkip(Camera camera, out int units);
+
     public void Collect(World world, bool cameras)
     {
         Array.Clear(Entries, 0, EntryCount);
@@ -82,6 +93,14 @@ internal sealed class RenderQueue
                 Cameras[CameraCount++] = cam;
             }
         }
+        Camera? ownsHere = !ReferenceEquals(_owner, outerOwner) ? _owner : null;
+        if (ownsHere is not null && SkipSubtree is { } skip && skip(ownsHere, out int units))
+        {
+            _unit = unit + units;
+            _owner = outerOwner;
+            return;
+        }
+        int camerasBefore = CameraCount;
         bool pushed = false;
         if (group is { Enabled: true })
         {
@@ -99,6 +118,7 @@ internal sealed class RenderQueue
         for (int i = 0; i < children.Count; i++) Visit(children[i], cameras);
         if (pushed) _stackDepth--;
         _owner = outerOwner;
+        if (ownsHere is not null) SubtreeCollected?.Invoke(ownsHere, _unit - unit, CameraCount - camerasBefore > 0 || !cameras);
     }
 
     private void Push(in Level l)
@@ -131,8 +151,11 @@ internal sealed class RenderQueue
         }
     }
 
-    /// <summary>Selects the entries the camera sees and sorts them into <see cref="Order"/>.</summary>
-    public void PrepareFor(Camera cam)
+    /// <summary>
+    /// Selects the entries the camera sees and sorts them into <see cref="Order"/>. With a memo, the order of
+    /// the camera's last pass is taken again when the selection and every sort key are what they were then.
+    /// </summary>
+    public void PrepareFor(Camera cam, SortMemo? memo = null)
     {
         int mask = cam.CullingMask;
         var t = cam.Transform;
@@ -152,7 +175,15 @@ internal sealed class RenderQueue
                 l.Distance = Vector3.Dot(l.Position - camPos, forward);
             }
         }
+        if (memo is null)
+        {
+            Order.AsSpan(0, OrderCount).Sort(_compare);
+            return;
+        }
+        if (memo.TryReuse(this)) return;
+        memo.Capture(this);
         Order.AsSpan(0, OrderCount).Sort(_compare);
+        memo.KeepOrder(this);
     }
 
     private int CompareEntries(int ia, int ib)
@@ -200,5 +231,100 @@ internal sealed class RenderQueue
         if (ta != tb) return ta;
         if (a.Depth != b.Depth) return a.Depth < b.Depth;
         return a.Order < b.Order;
+    }
+}
+
+/// <summary>
+/// A camera's selection and sort keys of its last pass and the order they sorted into, so an unchanged
+/// selection skips the sort. Hierarchy units are kept relative to the first selected one: objects added
+/// before the camera's renderers shift every unit alike and change nothing.
+/// </summary>
+internal sealed class SortMemo
+{
+    private struct Key
+    {
+        public Renderer Renderer;
+        public int Item;
+        public int LevelCount;
+    }
+
+    private struct LevelKey
+    {
+        public int LayerValue, Order, Unit;
+        public float Distance;
+    }
+
+    private Key[] _keys = new Key[64];
+    private LevelKey[] _levels = new LevelKey[128];
+    private int[] _positions = new int[64]; // the sorted order as positions in the selection
+    private int[] _selection = new int[64];
+    private int[] _positionOf = new int[64];
+    private int _count;
+    private bool _valid;
+
+    public bool TryReuse(RenderQueue q)
+    {
+        int n = q.OrderCount;
+        if (!_valid || n != _count) return false;
+        if (n == 0) return true;
+        int baseUnit = q.Levels[q.Entries[q.Order[0]].LevelStart].Unit;
+        int l = 0;
+        for (int k = 0; k < n; k++)
+        {
+            ref var e = ref q.Entries[q.Order[k]];
+            ref var key = ref _keys[k];
+            if (!ReferenceEquals(e.Renderer, key.Renderer) || e.Item != key.Item || e.LevelCount != key.LevelCount) return false;
+            for (int j = 0; j < e.LevelCount; j++, l++)
+            {
+                ref var a = ref q.Levels[e.LevelStart + j];
+                ref var b = ref _levels[l];
+                if (a.LayerValue != b.LayerValue || a.Order != b.Order || a.Unit - baseUnit != b.Unit || !a.Distance.Equals(b.Distance)) return false;
+            }
+        }
+        if (_selection.Length < n) _selection = new int[Math.Max(n, _selection.Length * 2)];
+        q.Order.AsSpan(0, n).CopyTo(_selection);
+        for (int k = 0; k < n; k++) q.Order[k] = _selection[_positions[k]];
+        return true;
+    }
+
+    public void Capture(RenderQueue q)
+    {
+        int n = q.OrderCount;
+        _valid = false;
+        if (_keys.Length < n) _keys = new Key[Math.Max(n, _keys.Length * 2)];
+        int baseUnit = n > 0 ? q.Levels[q.Entries[q.Order[0]].LevelStart].Unit : 0;
+        int l = 0;
+        for (int k = 0; k < n; k++)
+        {
+            ref var e = ref q.Entries[q.Order[k]];
+            _keys[k] = new Key { Renderer = e.Renderer, Item = e.Item, LevelCount = e.LevelCount };
+            if (_levels.Length < l + e.LevelCount) Array.Resize(ref _levels, Math.Max(l + e.LevelCount, _levels.Length * 2));
+            for (int j = 0; j < e.LevelCount; j++, l++)
+            {
+                ref var a = ref q.Levels[e.LevelStart + j];
+                _levels[l] = new LevelKey { LayerValue = a.LayerValue, Order = a.Order, Unit = a.Unit - baseUnit, Distance = a.Distance };
+            }
+        }
+        if (_count > n) Array.Clear(_keys, n, _count - n);
+        _count = n;
+        // entry index -> position in the selection, for the order the sort is about to make
+        if (_positionOf.Length < q.EntryCount) _positionOf = new int[Math.Max(q.EntryCount, _positionOf.Length * 2)];
+        for (int k = 0; k < n; k++) _positionOf[q.Order[k]] = k;
+    }
+
+    public void KeepOrder(RenderQueue q)
+    {
+        int n = q.OrderCount;
+        if (_positions.Length < n) _positions = new int[Math.Max(n, _positions.Length * 2)];
+        for (int k = 0; k < n; k++) _positions[k] = _positionOf[q.Order[k]];
+        _valid = true;
+    }
+
+    /// <summary>Forgets the renderers it holds.</summary>
+    public void Clear()
+    {
+        Array.Clear(_keys, 0, _count);
+        _count = 0;
+        _valid = false;
     }
 }

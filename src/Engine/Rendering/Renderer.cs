@@ -16,12 +16,40 @@ public abstract class Renderer : Component
     private Material[] _materials = NoMaterials;
     private MaterialPropertyBlock? _block;
 
-    public bool Enabled { get; set; } = true;
+    private bool _enabled = true;
+    private int _sortingOrder, _sortingLayerId;
 
-    public int SortingOrder { get; set; }
+    public bool Enabled
+    {
+        get => _enabled;
+        set => Set(ref _enabled, value);
+    }
+
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set => Set(ref _sortingOrder, value);
+    }
 
     /// <summary>Id of the sorting layer (see <see cref="SortingLayers"/>; 0 = "Default").</summary>
-    public int SortingLayerId { get; set; }
+    public int SortingLayerId
+    {
+        get => _sortingLayerId;
+        set => Set(ref _sortingLayerId, value);
+    }
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        MarkDrawChanged();
+    }
+
+    /// <summary>Tells kept drawings of the subtrees above that this renderer changed.</summary>
+    protected void MarkDrawChanged()
+    {
+        if (IsAttached) Transform.TouchUp();
+    }
 
     public string SortingLayerName
     {
@@ -43,6 +71,7 @@ public abstract class Renderer : Component
             if (value is null) _materials = NoMaterials;
             else if (_materials.Length == 0) _materials = [value];
             else _materials[0] = value;
+            MarkDrawChanged();
         }
     }
 
@@ -55,6 +84,7 @@ public abstract class Renderer : Component
             ArgumentNullException.ThrowIfNull(value);
             foreach (var m in value) ArgumentNullException.ThrowIfNull(m, nameof(value));
             _materials = (Material[])value.Clone();
+            MarkDrawChanged();
         }
     }
 
@@ -92,6 +122,7 @@ public abstract class Renderer : Component
     /// <summary>Copies the block's values into this renderer; null or an empty block removes the overrides.</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
+        MarkDrawChanged();
         if (block is null || block.IsEmpty)
         {
             _block?.Clear();
@@ -122,6 +153,17 @@ public abstract class Renderer : Component
 
     /// <summary>Emits a draw item's world-space triangles.</summary>
     protected internal abstract void EmitItem(int item, GeometrySink sink);
+
+    /// <summary>
+    /// Identifies what <see cref="EmitItem"/> would write now: equal values promise equal triangles, so the
+    /// renderer pass may draw the ones it kept. 0 (the default) promises nothing and is emitted every time.
+    /// </summary>
+    protected internal virtual long DrawStamp(int item) => 0;
+
+    private static long _stampSource;
+
+    /// <summary>A value no renderer has used as a draw stamp yet.</summary>
+    protected static long NewDrawStamp() => Interlocked.Increment(ref _stampSource);
 
     /// <summary>Point used for the distance-to-camera sort key.</summary>
     protected internal virtual Vector3 SortPosition => Transform.Position;

@@ -7,9 +7,33 @@ namespace VyxShell.Engine;
 /// </summary>
 public sealed class SortingGroup : Component
 {
-    public bool Enabled { get; set; } = true;
-    public int SortingOrder { get; set; }
-    public int SortingLayerId { get; set; }
+    private bool _enabled = true;
+    private int _order, _layer;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set => Set(ref _enabled, value);
+    }
+
+    public int SortingOrder
+    {
+        get => _order;
+        set => Set(ref _order, value);
+    }
+
+    public int SortingLayerId
+    {
+        get => _layer;
+        set => Set(ref _layer, value);
+    }
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        if (IsAttached) Transform.TouchUp();
+    }
 
     public string SortingLayerName
     {

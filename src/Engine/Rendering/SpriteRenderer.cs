@@ -38,6 +38,23 @@ public sealed class SpriteRenderer : Renderer
         sink.AddQuad(m, new Vector2(b.XMin, b.YMin), new Vector2(b.XMax, b.YMax), uv, Color);
     }
 
+    private (Sprite? Sprite, RectF Bounds, Vector4 Uv, Color Color, bool FlipX, bool FlipY, Matrix4x4 M, Material Material, int MaterialVersion) _stampKey;
+    private long _stamp;
+
+    protected internal override long DrawStamp(int item)
+    {
+        if (Block is not null) return 0;
+        var s = Sprite;
+        var material = GetItemMaterial(item);
+        var key = (s, s?.LocalBounds ?? default, s?.UvRect ?? default, Color, FlipX, FlipY, Transform.LocalToWorldMatrix, material, material.Version);
+        if (_stamp == 0 || !key.Equals(_stampKey))
+        {
+            _stampKey = key;
+            _stamp = NewDrawStamp();
+        }
+        return _stamp;
+    }
+
     /// <summary>World-space bounds of the quad (axis-aligned around the transformed corners).</summary>
     public RectF WorldBounds
     {

@@ -39,6 +39,8 @@ public abstract class Behaviour : Component
                 return;
             enabled = value;
             RefreshLive();
+            if (IsAttached)
+                Transform.TouchUp();
         }
     }
 

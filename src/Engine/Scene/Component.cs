@@ -26,7 +26,17 @@ public abstract class Component
     public bool IsDestroyed => destroyRequested || (sceneObject?.IsDestroyed ?? false);
 
     /// <summary>Really gone: removed from its object at the end of a frame.</summary>
-    public bool IsGone { get; internal set; }
+    public bool IsGone
+    {
+        get => isGone;
+        internal set
+        {
+            isGone = value;
+            sceneObject?.Transform.TouchUp();
+        }
+    }
+
+    private bool isGone;
 
     internal bool destroyRequested;
 

@@ -38,6 +38,7 @@ public sealed partial class SceneObject
         }
         c.Attach(this);
         components.Add(c);
+        transform.TouchUp();
         if (c is Behaviour b)
         {
             b.created = true;

@@ -44,6 +44,7 @@ public sealed partial class SceneObject
             World.AddRoot(this);
         else
             parent.children.Add(this);
+        parent?.transform.TouchUp();
         activeInHierarchy = parent?.activeInHierarchy ?? true;
         if (parent is not null && parent.destroyRequested)
             destroyRequested = true;
@@ -70,7 +71,10 @@ public sealed partial class SceneObject
         {
             if ((uint)value > 31)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0..31.");
+            if (layer == value)
+                return;
             layer = value;
+            transform.TouchUp();
         }
     }
 
@@ -94,7 +98,17 @@ public sealed partial class SceneObject
 
     public bool IsDestroyed => destroyRequested;
 
-    public bool IsGone { get; internal set; }
+    public bool IsGone
+    {
+        get => isGone;
+        internal set
+        {
+            isGone = value;
+            transform?.TouchUp();
+        }
+    }
+
+    private bool isGone;
 
     /// <summary>Survives <see cref="World.LoadScene"/> (a property of the root object).</summary>
     public bool Persistent
@@ -115,6 +129,7 @@ public sealed partial class SceneObject
             return;
         activeSelf = value;
         RefreshActive();
+        transform.TouchUp();
     }
 
     /// <summary>Re-parents; <paramref name="worldPositionStays"/> keeps the world pose.</summary>
@@ -144,6 +159,7 @@ public sealed partial class SceneObject
             rot = transform.Rotation;
             scale = transform.LossyScale;
         }
+        parent?.transform.TouchUp();
         if (parent is null)
             World.RemoveRoot(this);
         else

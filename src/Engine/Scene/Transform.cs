@@ -24,6 +24,8 @@ public class Transform : Component
         get => localPosition;
         set
         {
+            if (localPosition == value)
+                return;
             localPosition = value;
             MarkDirty();
         }
@@ -34,7 +36,10 @@ public class Transform : Component
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (localRotation == q)
+                return;
+            localRotation = q;
             MarkDirty();
         }
     }
@@ -44,6 +49,8 @@ public class Transform : Component
         get => localScale;
         set
         {
+            if (localScale == value)
+                return;
             localScale = value;
             MarkDirty();
         }
@@ -172,6 +179,7 @@ public class Transform : Component
         list.RemoveAt(at);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, SceneObject);
+        TouchUp();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -239,8 +247,30 @@ public class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// Goes up whenever this transform, an object below it or a component on them changed (pose, hierarchy,
+    /// activation, components, or what a component reports through <see cref="TouchUp"/>): a drawing kept
+    /// for the subtree is good while it stands.
+    /// </summary>
+    internal int SubtreeVersion;
+
+    /// <summary>Bumps <see cref="SubtreeVersion"/> here and on every ancestor.</summary>
+    internal void TouchUp()
+    {
+        for (var o = IsAttached ? SceneObject : null; o is not null; o = o.Parent)
+            o.Transform.SubtreeVersion++;
+        if (!IsAttached)
+            SubtreeVersion++;
+    }
+
     /// <summary>Invalidates the cached matrices of this transform and its descendants.</summary>
     internal void MarkDirty()
+    {
+        TouchUp();
+        MarkDirtyBelow();
+    }
+
+    private void MarkDirtyBelow()
     {
         if (worldDirty && inverseDirty)
         {
@@ -249,11 +279,12 @@ public class Transform : Component
         }
         worldDirty = true;
         inverseDirty = true;
+        SubtreeVersion++;
         if (!IsAttached)
             return;
         var children = SceneObject.children;
         for (int i = 0; i < children.Count; i++)
-            children[i].Transform.MarkDirty();
+            children[i].Transform.MarkDirtyBelow();
     }
 
     internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)

@@ -124,7 +124,12 @@ public sealed class Canvas : Behaviour
     public float ScaleFactor
     {
         get => !IsAttached || IsRootCanvas ? _scaleFactor : RootCanvas._scaleFactor;
-        private set => _scaleFactor = value;
+        private set
+        {
+            if (_scaleFactor == value) return;
+            _scaleFactor = value;
+            if (IsAttached) Transform.TouchUp(); // text snaps to the new pixel grid
+        }
     }
 
     /// <summary>No canvas above this one.</summary>

@@ -15,14 +15,28 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        set
+        {
+            _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (IsAttached) Transform.TouchUp();
+        }
     }
 
     public bool Interactable { get; set; } = true;
 
     public bool BlocksRaycasts { get; set; } = true;
 
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            _ignoreParentGroups = value;
+            if (IsAttached) Transform.TouchUp();
+        }
+    }
+
+    private bool _ignoreParentGroups;
 
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => BlocksRaycasts;
 

@@ -40,8 +40,10 @@ public class RectTransform : Transform
         set
         {
             Sync();
+            if (_anchorMin == value) return;
             _anchorMin = value;
             _rectValid = false;
+            Touch();
             Place();
         }
     }
@@ -52,8 +54,10 @@ public class RectTransform : Transform
         set
         {
             Sync();
+            if (_anchorMax == value) return;
             _anchorMax = value;
             _rectValid = false;
+            Touch();
             Place();
         }
     }
@@ -64,8 +68,10 @@ public class RectTransform : Transform
         set
         {
             Sync();
+            if (_pivot == value) return;
             _pivot = value;
             _rectValid = false;
+            Touch();
             Place();
         }
     }
@@ -91,8 +97,10 @@ public class RectTransform : Transform
         set
         {
             Sync();
+            if (_sizeDelta == value) return;
             _sizeDelta = value;
             _rectValid = false;
+            Touch();
             Place();
         }
     }
@@ -108,6 +116,7 @@ public class RectTransform : Transform
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
             _rectValid = false;
+            Touch();
             Place();
         }
     }
@@ -123,6 +132,7 @@ public class RectTransform : Transform
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
             _rectValid = false;
+            Touch();
             Place();
         }
     }
@@ -145,6 +155,11 @@ public class RectTransform : Transform
             Validate();
             return _rect.Size;
         }
+    }
+
+    private void Touch()
+    {
+        if (IsAttached) TouchUp();
     }
 
     /// <summary>Goes up whenever <see cref="Rect"/> changes (checked lazily, up the parents).</summary>
@@ -194,6 +209,7 @@ public class RectTransform : Transform
         _sizeDelta = Vector2.Zero;
         _anchoredPosition = Vector2.Zero;
         _rectValid = false;
+        Touch();
         Place();
     }
 
@@ -244,6 +260,7 @@ public class RectTransform : Transform
             _anchoredPosition.Y = end ? -inset - size * (1 - _pivot.Y) : inset + size * _pivot.Y;
         }
         _rectValid = false;
+        Touch();
         Place();
     }
 
@@ -333,11 +350,15 @@ public class RectTransform : Transform
     /// <summary>A canvas's own rect: centred on its origin, <paramref name="size"/> big; the canvas places itself.</summary>
     internal void SetCanvasRect(Vector2 size)
     {
-        _anchorMin = Vector2.Zero;
-        _anchorMax = Vector2.Zero;
-        _pivot = new Vector2(0.5f, 0.5f);
-        _sizeDelta = size;
-        _rectValid = false;
+        if (_anchorMin != Vector2.Zero || _anchorMax != Vector2.Zero || _pivot != new Vector2(0.5f, 0.5f) || _sizeDelta != size)
+        {
+            _anchorMin = Vector2.Zero;
+            _anchorMax = Vector2.Zero;
+            _pivot = new Vector2(0.5f, 0.5f);
+            _sizeDelta = size;
+            _rectValid = false;
+            Touch();
+        }
         if (!IsAttached) return;
         var lp = LocalPosition;
         _placed = new Vector2(lp.X, lp.Y);
@@ -374,6 +395,7 @@ public class RectTransform : Transform
             _placed = r._placed;
             _placedValid = r._placedValid;
             _rectValid = false;
+            Touch();
         }
         else
         {

@@ -32,5 +32,9 @@ public sealed class CanvasRenderer : Renderer
 
     protected internal override void EmitItem(int item, GeometrySink sink) => Graphic?.EmitTo(sink);
 
+    protected internal override long DrawStamp(int item) => Graphic?.DrawStamp() ?? 0;
+
+    internal static long NewStamp() => NewDrawStamp();
+
     protected internal override Vector3 SortPosition => Graphic?.SortPosition ?? Transform.Position;
 }

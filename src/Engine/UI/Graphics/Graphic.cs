@@ -55,6 +55,15 @@ public abstract class Graphic : Behaviour
 
     internal int RegistryIndex = -1;
 
+    // the kept mesh as last written in world space, and what it was written from
+    private int _meshVersion;
+    private RenderVertex[] _emitted = [];
+    private int[] _emittedIndices = [];
+    private int _emittedVertexCount, _emittedIndexCount;
+    private bool _emitValid;
+    private EmitKey _emitKey, _stampKey;
+    private long _stamp;
+
     /// <summary>Meshes built so far (for tests and figures).</summary>
     internal int RebuildCount;
 
@@ -190,6 +199,7 @@ public abstract class Graphic : Behaviour
     public virtual void SetMaterialDirty()
     {
         _materialDirty = true;
+        if (IsAttached) Transform.TouchUp();
         Notify(_onDirtyMaterial);
     }
 
@@ -318,6 +328,8 @@ public abstract class Graphic : Behaviour
         }
         _vertexCount = n;
         _indexCount = kept;
+        _meshVersion++;
+        Transform.TouchUp();
     }
 
     /// <summary>
@@ -374,6 +386,7 @@ public abstract class Graphic : Behaviour
 
     private void StartFade(Color target, float duration, bool unscaled)
     {
+        if (IsAttached) Transform.TouchUp();
         if (!(duration > 0) || !IsAttached)
         {
             _fading = false;
@@ -394,6 +407,7 @@ public abstract class Graphic : Behaviour
         _fadeElapsed += _fadeUnscaled ? time.UnscaledDeltaTime : time.DeltaTime;
         float k = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
         _tint = Color.Lerp(_fadeFrom, _fadeTo, k);
+        Transform.TouchUp();
         if (k >= 1) _fading = false;
     }
 
@@ -505,13 +519,95 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    /// <summary>Writes the kept mesh in world space into the draw pass's buffers.</summary>
+    /// <summary>Everything the world-space mesh is computed from besides the kept mesh itself.</summary>
+    private struct EmitKey : IEquatable<EmitKey>
+    {
+        public int MeshVersion;
+        public Matrix4x4 Local, Root;
+        public Color Tint;
+        public Canvas? RootCanvas;
+        public RectF RootRect, Clip;
+        public float Scale;
+        public bool Clipped, Snap;
+
+        public readonly bool Equals(EmitKey o) =>
+            MeshVersion == o.MeshVersion && Local == o.Local && Root == o.Root && Tint == o.Tint
+            && ReferenceEquals(RootCanvas, o.RootCanvas) && RootRect == o.RootRect && Clip == o.Clip
+            && Scale.Equals(o.Scale) && Clipped == o.Clipped && Snap == o.Snap;
+    }
+
+    private EmitKey CurrentEmitKey()
+    {
+        var root = _rootCanvas;
+        var tint = _tint;
+        tint.A *= _groupAlpha;
+        var key = new EmitKey
+        {
+            MeshVersion = _meshVersion,
+            Local = Transform.LocalToWorldMatrix,
+            Tint = tint,
+            RootCanvas = root,
+            Clipped = _clipped,
+            Clip = _clipped ? _clip : default,
+            Snap = SnapToPixels && root is not null,
+        };
+        if (root is not null && (key.Clipped || key.Snap))
+        {
+            key.Root = root.Transform.LocalToWorldMatrix;
+            key.RootRect = root.Transform is RectTransform crt ? crt.Rect : default;
+            key.Scale = root.ScaleFactor;
+        }
+        return key;
+    }
+
+    /// <summary>
+    /// Identifies the world-space triangles this graphic writes in the current pass (call after
+    /// <see cref="PrepareDraw"/>): the same value as long as they would be the same.
+    /// </summary>
+    internal long DrawStamp()
+    {
+        var key = CurrentEmitKey();
+        if (_stamp == 0 || !key.Equals(_stampKey))
+        {
+            _stampKey = key;
+            _stamp = CanvasRenderer.NewStamp();
+        }
+        return _stamp;
+    }
+
+    /// <summary>Writes the kept mesh in world space into the draw pass's buffers (again from the last write when nothing it depends on changed).</summary>
     internal void EmitTo(GeometrySink sink)
     {
         if (!_built) Rebuild();
         if (_indexCount == 0) return;
         UpdateContext();
         if (_hidden) return;
+        var key = CurrentEmitKey();
+        if (_emitValid && key.Equals(_emitKey))
+        {
+            var dst = sink.AddVertices(_emittedVertexCount, out int b);
+            _emitted.AsSpan(0, _emittedVertexCount).CopyTo(dst);
+            var idx = sink.AddIndices(_emittedIndexCount);
+            var src = _emittedIndices;
+            for (int i = 0; i < idx.Length; i++) idx[i] = b + src[i];
+            return;
+        }
+        int v0 = sink.VertexCount, i0 = sink.IndexCount;
+        EmitWorld(sink);
+        int nv = sink.VertexCount - v0, ni = sink.IndexCount - i0;
+        if (_emitted.Length < nv) _emitted = new RenderVertex[Math.Max(nv, _emitted.Length * 2)];
+        if (_emittedIndices.Length < ni) _emittedIndices = new int[Math.Max(ni, _emittedIndices.Length * 2)];
+        sink.Vertices.Slice(v0, nv).CopyTo(_emitted);
+        var written = sink.Indices.Slice(i0, ni);
+        for (int i = 0; i < ni; i++) _emittedIndices[i] = written[i] - v0;
+        _emittedVertexCount = nv;
+        _emittedIndexCount = ni;
+        _emitKey = key;
+        _emitValid = true;
+    }
+
+    private void EmitWorld(GeometrySink sink)
+    {
         var tint = _tint;
         tint.A *= _groupAlpha;
         var m = Transform.LocalToWorldMatrix;

@@ -8,7 +8,12 @@ public abstract class MaskableGraphic : Graphic
     public bool Maskable
     {
         get => _maskable;
-        set => _maskable = value;
+        set
+        {
+            if (_maskable == value) return;
+            _maskable = value;
+            if (IsAttached) Transform.TouchUp();
+        }
     }
 
     internal override bool IsMaskable => _maskable;

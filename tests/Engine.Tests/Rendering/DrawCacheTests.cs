@@ -1,0 +1,167 @@
+using System.Numerics;
+using VyxShell.Engine.Tests.UI;
+
+namespace VyxShell.Engine.Tests.Rendering;
+
+/// <summary>
+/// The draw pass keeps each camera's batches and draws them again when nothing changed. Whatever changed,
+/// a frame drawn from the kept state must equal the same frame drawn by a fresh pass that kept nothing.
+/// </summary>
+public class DrawCacheTests
+{
+    private sealed class Scene : IDisposable
+    {
+        public readonly UiFixture F = new(400, 200);
+        public readonly SceneObject Panel;
+        public readonly Image First, Second;
+        public readonly TextLabel Label;
+        public readonly Material Tinted = new(Shader.Find("UI/Default")) { Name = "tinted" };
+        public readonly Texture2D Other = UiFixture.Solid(4, 4, new Color32(0, 200, 0), "other");
+        public readonly SpriteRenderer Sprite;
+        public readonly SceneObject Clip;
+        public readonly RawImage Raw;
+        public readonly Image Clipped;
+        public readonly Texture2D RawTexture = UiFixture.Solid(4, 4, new Color32(9, 90, 200), "raw");
+
+        public Scene()
+        {
+            var canvas = F.Canvas();
+            Panel = UiFixture.Rect(canvas.SceneObject, "Panel", 10, 10, 200, 120);
+            Panel.AddComponent<CanvasGroup>();
+            First = UiFixture.Image(Panel, "First", 0, 0, 50, 40, new Color32(200, 0, 0));
+            Second = UiFixture.Image(Panel, "Second", 60, 0, 50, 40);
+            Second.Material = Tinted;
+            Label = UiFixture.Label(canvas.SceneObject, "Label", "Score 0", 10, 150, 150, 30);
+            Clip = UiFixture.Rect(canvas.SceneObject, "Clip", 250, 10, 60, 60);
+            Clip.AddComponent<RectMask2D>();
+            Clipped = UiFixture.Image(Clip, "Clipped", 0, 0, 100, 100, new Color32(90, 90, 0));
+            Raw = UiFixture.Rect(canvas.SceneObject, "Raw", 330, 10, 40, 40).AddComponent<RawImage>();
+            Raw.Texture = RawTexture;
+            var cam = new SceneObject("WorldCamera").AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.OrthographicSize = 5;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            cam.ClearFlags = CameraClearFlags.Depth;
+            cam.CullingMask = ~(1 << Layers.UI);
+            Sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+            Sprite.Sprite = VyxShell.Engine.Sprite.Create(UiFixture.Solid(8, 8, new Color32(0, 0, 255), "sprite"));
+            F.Frame(3);
+        }
+
+        public void Dispose() => F.Dispose();
+    }
+
+    private static readonly Dictionary<string, Action<Scene>> Changes = new()
+    {
+        ["nothing"] = _ => { },
+        ["text of the same length"] = s => s.Label.Text = "Score 1",
+        ["longer text"] = s => s.Label.Text = "Score 1000",
+        ["moved parent"] = s => ((RectTransform)s.Panel.Transform).AnchoredPosition = new Vector2(30, 20),
+        ["colour"] = s => s.First.Color = Color.Yellow,
+        ["group alpha"] = s => s.Panel.GetComponent<CanvasGroup>()!.Alpha = 0.5f,
+        ["object switched off"] = s => s.First.SceneObject.SetActive(false),
+        ["graphic added"] = s => UiFixture.Image(s.Panel, "Third", 120, 0, 30, 30),
+        ["sibling order"] = s => s.Second.Transform.SetAsFirstSibling(),
+        ["material value"] = s => s.Tinted.SetColor("_Color", new Color(1, 1, 1, 0.25f)),
+        ["material swapped"] = s => s.First.Material = s.Tinted,
+        ["texture"] = s => s.First.Sprite = VyxShell.Engine.Sprite.Create(s.Other),
+        ["mask added"] = s => s.Panel.AddComponent<RectMask2D>(),
+        ["graphic switched off"] = s => s.Label.Enabled = false,
+        ["graphic sorting order"] = s => s.First.SortingOrder = 5,
+        ["mask resized"] = s => ((RectTransform)s.Clip.Transform).SizeDelta = new Vector2(30, 30),
+        ["maskable switched off"] = s => s.Clipped.Maskable = false,
+        ["texture destroyed"] = s => s.RawTexture.Destroy(),
+        ["group above the canvas"] = s =>
+        {
+            var holder = new SceneObject("Holder");
+            holder.AddComponent<CanvasGroup>().Alpha = 0.5f;
+            s.Panel.Parent!.SetParent(holder);
+        },
+        ["sprite moved"] = s => s.Sprite.Transform.Position = new Vector3(1, 2, 0),
+        ["sprite colour"] = s => s.Sprite.Color = Color.Red,
+    };
+
+    public static TheoryData<string> ChangeNames => new(Changes.Keys);
+
+    [Theory]
+    [MemberData(nameof(ChangeNames))]
+    public void A_frame_after_a_change_equals_a_frame_drawn_from_nothing(string change)
+    {
+        using var s = new Scene();
+        var kept = RenderSystem.For(s.F.World)!;
+        kept.RenderFrame(s.F.World);
+        Assert.Equal(1, kept.LastSkippedSubtrees); // the canvas drawn from what it kept
+        Changes[change](s);
+        s.F.World.Step(1f / 60f);
+        var cached = Snapshot(s.F.Backend);
+        var stats = kept.LastFrame;
+
+        using var fresh = new HeadlessBackend(400, 200);
+        RenderSystem.Attach(s.F.World, fresh).RenderFrame(s.F.World);
+        var expected = Snapshot(fresh);
+
+        Assert.Equal(expected.Draws, cached.Draws);
+        Assert.Equal(expected.Vertices, cached.Vertices);
+        Assert.Equal(RenderSystem.For(s.F.World)!.LastFrame, stats);
+    }
+
+    private static (List<string> Draws, RenderVertex[] Vertices) Snapshot(HeadlessBackend b)
+    {
+        var draws = b.Draws.Select(d => $"{b.Passes[d.PassIndex].CameraName}:{d.Texture.Name}:{d.Shader.Name}:{d.Uniforms.U0}:{d.TriangleCount}").ToList();
+        var vertices = b.Draws.SelectMany(d => b.VerticesOf(d).ToArray()).ToArray();
+        return (draws, vertices);
+    }
+
+    /// <summary>Emits one quad and counts how often it was asked to; its stamp is set by the test.</summary>
+    private sealed class CountingRenderer : Renderer
+    {
+        public int Emitted;
+        public long Stamp = 1;
+        public float X;
+
+        protected internal override Texture? GetItemTexture(int item, Material material) => Texture2D.WhiteTexture;
+
+        protected internal override void EmitItem(int item, GeometrySink sink)
+        {
+            Emitted++;
+            sink.AddQuad(Matrix4x4.CreateTranslation(X, 0, 0), new Vector2(-1, -1), new Vector2(1, 1), new Vector4(0, 0, 1, 1), new Color32(255, 255, 255));
+        }
+
+        protected internal override long DrawStamp(int item) => Stamp;
+    }
+
+    [Fact]
+    public void Unchanged_items_are_not_emitted_again_and_a_changed_one_alone_is()
+    {
+        using var f = new RenderFixture();
+        f.AddCamera();
+        var a = new SceneObject("a").AddComponent<CountingRenderer>();
+        var b = new SceneObject("b").AddComponent<CountingRenderer>();
+        b.SortingOrder = 1;
+        f.Frame();
+        f.Frame();
+        f.Frame();
+        Assert.Equal((1, 1), (a.Emitted, b.Emitted));
+        Assert.Equal(4, f.System.LastFrame.Triangles);
+
+        b.Stamp = 2;
+        b.X = 3;
+        f.Frame();
+        Assert.Equal((1, 2), (a.Emitted, b.Emitted));
+        var v = f.Backend.VerticesOf(Assert.Single(f.Backend.Draws));
+        Assert.Equal(2f, v[^1].Position.X, 4); // b's new place, written over its old triangles
+        Assert.Equal(-1f, v[0].Position.X, 4);
+
+        // a renderer that promises nothing is emitted every frame
+        a.Stamp = 0;
+        f.Frame();
+        f.Frame();
+        Assert.Equal((3, 2), (a.Emitted, b.Emitted));
+
+        // a new item changes the selection: everything is written again
+        new SceneObject("c").AddComponent<CountingRenderer>().SortingOrder = 2;
+        f.Frame();
+        Assert.Equal((4, 3), (a.Emitted, b.Emitted));
+        Assert.Equal(6, f.System.LastFrame.Triangles);
+    }
+}
