@@ -3,6 +3,7 @@
 -- The fight runs far below the other scenery and a camera films it into a picture shown in a UI panel.
 local util = require "game.util"
 local figures = require "game.figures"
+local battlefx = require "game.battlefx"
 
 local arena = {}
 local STAGE_Y = -400
@@ -42,6 +43,7 @@ local function onHit(ch)
   a.ch:SetSpecialBarProcess(a.special)
   d.ch:SetTintColor(Color.New(0.55, 0.1, 0.1, 1))
   d.flashUntil = st.time + 0.12
+  if not st.still then battlefx.hit(d.ch, a.pending > 0.3) end
   if d.hp <= 0 then
     d.ch:SetAnimate("die", false, true)
     st.over = true
