@@ -14,7 +14,9 @@ namespace VyxShell.Bench;
 /// of the lobby, both booted in process from the packaged content, headless. Only frames of a running
 /// fight count: when the fight is over it is closed and opened again (seed fixed) outside the
 /// measurement, and the first frames after each opening are played unmeasured. Per-frame times and
-/// allocations (median and mean) are printed at the end of each process.
+/// allocations (median and mean) are printed at the end of each process; with
+/// VYX_BENCH_ALLOC_TYPES=1 also the types the frames allocate, by the runtime's allocation ticks;
+/// VYX_BENCH_LUA runs a chunk after the boot (switching parts off).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 [MemoryDiagnoser]
@@ -31,6 +33,7 @@ public class BattleFrameBench
     private readonly List<double> _frameMs = new();
     private readonly List<long> _frameBytes = new();
     private int _reopened;
+    private readonly AllocationTypes? _types = AllocationTypes.StartIfAsked();
 
     [GlobalSetup(Target = nameof(LobbyFrame))]
     public void SetupLobby() => Boot("lobby");
@@ -77,6 +80,9 @@ public class BattleFrameBench
         _lua = Game.Instance?.luaEngine is { IsRunning: true } lua
             ? lua
             : throw new InvalidOperationException($"the boot did not reach the {start}");
+        // a chunk run after the boot, to switch parts off when looking for where a frame allocates,
+        // e.g. VYX_BENCH_LUA='require("game.sound").stopMusic()'
+        if (Environment.GetEnvironmentVariable("VYX_BENCH_LUA") is { Length: > 0 } chunk) _lua.LuaState!.DoString(chunk, "bench-env");
     }
 
     [GlobalCleanup]
@@ -92,6 +98,8 @@ public class BattleFrameBench
                               $"mean {_frameBytes.Average():0} B, max {b[^1]} B, frames allocating {b.Count(x => x > 0)}" +
                               (_scene == "battle" ? $"; fight reopened {_reopened} times" : ""));
         }
+        _types?.Report($"headless {_scene} frame");
+        _types?.Dispose();
         _world.Dispose();
         try
         {
@@ -104,6 +112,7 @@ public class BattleFrameBench
 
     private void Measure()
     {
+        _types?.Begin();
         long a = GC.GetAllocatedBytesForCurrentThread();
         long t = Stopwatch.GetTimestamp();
         _world.Step(1 / 60f);
