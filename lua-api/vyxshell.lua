@@ -2604,6 +2604,8 @@ function ParticleFocus:SetDelay(newDelay) end
 function ParticleFocus:SetSpeed(newSpeed) end
 ---@param newPos Vector3
 function ParticleFocus:SetTargetPos(newPos) end
+---One steering pass now, as every frame makes: with Simulate it runs a flight ahead by steps.
+function ParticleFocus:Steer() end
 
 ---A CPU particle system simulated once per frame in its update.
 ---@class ParticleSystem : Behaviour

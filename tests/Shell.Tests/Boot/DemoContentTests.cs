@@ -214,7 +214,23 @@ public sealed class DemoContentTests
         Assert.Equal(1f, popup.GetComponent<CanvasGroup>()!.Alpha);
         demo.Click(popup, "Card/ClaimButton");
         demo.Click(popup, "Card/ClaimButton"); // once a day
-        Assert.Equal(("12,650", "Claimed"), (Demo.Label(lobby, "TopBar/Coins/Amount").Text, Demo.Label(popup, "Card/ClaimButton/Text").Text));
+        Assert.Equal("Claimed", Demo.Label(popup, "Card/ClaimButton/Text").Text);
+        // the coins fly from the button over the pop-up into the wallet, which counts them in as they arrive
+        var flight = SceneObject.Find("CoinsToWallet")!;
+        var canvas = Framework.Game.Instance!.uiRoot!.GetUICanvas(UIRoot.UICanvasDefault)!;
+        Assert.Same(canvas, flight.Parent);
+        Assert.All(flight.GetComponentsInChildren<Renderer>(), r => Assert.Equal((Layers.UI, true), (r.SceneObject.Layer, r.SortingOrder > 0)));
+        var wallet = Demo.Label(lobby, "TopBar/Coins/Amount");
+        var shown = new List<string> { wallet.Text };
+        for (int i = 0; i < 240 && wallet.Text != "12,650"; i++)
+        {
+            demo.Kit.Step();
+            if (wallet.Text != shown[^1]) shown.Add(wallet.Text);
+        }
+        Assert.Equal("12,450", shown[0]);
+        Assert.Equal("12,650", shown[^1]);
+        Assert.True(shown.Count >= 5, "the wallet counts up coin by coin: " + string.Join(" ", shown));
+        Assert.Equal(shown.OrderBy(t => int.Parse(t.Replace(",", ""))), shown);
         Assert.True(Demo.At(popup, "Card/Days/Day3/Claimed").ActiveSelf);
         var claim = Demo.At(popup, "Card/ClaimButton");
         Assert.False(claim.GetComponent<Button>()!.Interactable);
