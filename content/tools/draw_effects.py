@@ -204,7 +204,7 @@ def templates():
     ], fields={"pointion": "none"})
     heal = effect("HealAura", 0, [
         {"name": "Ring", "transform": {"scale": [2.2, 0.7, 1]}, "components": [
-            {"type": "SpriteRenderer", "fields": {"Sprite": {"$asset": SPRITE_PATH + "ring.png"}, "Color": [0.45, 1, 0.55, 0.8], "SortingOrder": 1,
+            {"type": "SpriteRenderer", "fields": {"Sprite": {"$asset": SPRITE_PATH + "ring.png"}, "Color": [0.36, 0.8, 0.44, 1], "SortingOrder": 1,
                                                   "SharedMaterial": {"$asset": "Assets/PatchResources/Prefabs/Effects/Additive.mat"}}}]},
         particles("Motes", "glow", 3, seed=7,
                   main=loop(1, StartLifetime=between(0.9, 1.5), StartSpeed=between(0.5, 1.1), StartSize=between(0.12, 0.26),

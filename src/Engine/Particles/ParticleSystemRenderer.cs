@@ -20,7 +20,7 @@ public enum ParticleBlend
 /// Draws the <see cref="ParticleSystem"/> on its object: one quad per live particle in emission order,
 /// sized by start size × size over lifetime, coloured by start colour × colour over lifetime, the
 /// texture sheet's frame picked from the particle's age. Without a material it draws with the shared
-/// alpha or additive particle material of <see cref="Blend"/>; the texture is the block's "_MainTex",
+/// alpha or additive particle material of <see cref="Blend"/> (both fade by the block's "CustomAlpha"); the texture is the block's "_MainTex",
 /// else <see cref="Texture"/>, else the material's (white when none).
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
@@ -36,7 +36,7 @@ public sealed class ParticleSystemRenderer : Renderer
     public float LengthScale = 2f;
     public float VelocityScale;
 
-    public static Material AlphaMaterial => LazyInitializer.EnsureInitialized(ref _alpha, () => new Material(Shader.SpritesDefault) { Name = "Particles/Alpha" });
+    public static Material AlphaMaterial => LazyInitializer.EnsureInitialized(ref _alpha, () => new Material(Shader.EffectAlpha) { Name = "Particles/Alpha" });
     public static Material AdditiveMaterial => LazyInitializer.EnsureInitialized(ref _additive, () => new Material(Shader.Additive) { Name = "Particles/Additive" });
 
     protected override Material DefaultMaterial => Blend == ParticleBlend.Additive ? AdditiveMaterial : AlphaMaterial;
