@@ -195,6 +195,21 @@ public sealed class DemoContentTests
     }
 
     [Fact]
+    public void The_stars_behind_the_lobby_twinkle_as_particle_systems_that_start_full()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby");
+        var sky = SceneObject.Find("Twinkles")!.GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(2, sky.Length);
+        Assert.InRange(sky.Sum(s => s.ParticleCount), 30, 70); // prewarmed
+        var first = sky[0].Particles[0].RemainingLifetime;
+        demo.Kit.Step(600);
+        Assert.InRange(sky.Sum(s => s.ParticleCount), 30, 70); // as many born as fade away
+        Assert.NotEqual(first, sky[0].Particles[0].RemainingLifetime);
+        Assert.DoesNotContain(demo.Kit.World.RootObjects, r => r.Name == "Star"); // no star sprites animated by the scripts
+        Assert.Empty(demo.Problems());
+    }
+
+    [Fact]
     public void Lobby_controls_turn_pages_claim_the_reward_and_survive_a_reload()
     {
         using var demo = new Demo(SystemLanguage.English, "start=lobby", "still=1");
