@@ -381,6 +381,39 @@ public sealed class DemoContentTests
         Assert.Empty(demo.Problems());
     }
 
+    [Fact]
+    public void Banner_countdowns_stay_on_one_line_inside_their_pills_in_every_language()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby", "still=1");
+        var view = Demo.At(demo.Lobby, "Center/BannerView");
+        var content = Demo.At(view, "Content");
+        var arena = (RectTransform)Demo.At(demo.Lobby, "Center/ArenaFrame").Transform;
+        var c = new System.Numerics.Vector3[4];
+        foreach (var language in new[] { "English", "Vietnamese", "ChineseSimplified", "English" })
+        {
+            demo.Kit.Lua<bool>($"(function() require('game.i18n').set('{language}') return true end)()");
+            demo.Kit.Step(2);
+            foreach (var page in content.Children)
+            {
+                var pill = (RectTransform)page.Transform.Find("Timer")!;
+                var label = pill.Find("Text")!.SceneObject.GetComponent<TextLabel>()!;
+                string what = $"{language} {page.Name} \"{label.Text}\" at {label.FontSize}";
+                Assert.True(label.PreferredWidth <= label.RectTransform!.Rect.Width, $"{what}: {label.PreferredWidth} wide in {label.RectTransform.Rect.Width}");
+                Assert.True(label.PreferredHeight < 1.5f * label.FontSize * 1.3f, $"{what}: more than one line");
+                // the pill ends before the arena picture over the banner's corner (both measured from the page's left edge)
+                ((RectTransform)page.Transform).GetWorldCorners(c);
+                float left = c[0].X;
+                pill.GetWorldCorners(c);
+                float pillRight = c[2].X - left;
+                ((RectTransform)view.Transform).GetWorldCorners(c);
+                float viewLeft = c[0].X;
+                arena.GetWorldCorners(c);
+                Assert.True(pillRight < c[0].X - viewLeft, $"{what}: the pill reaches under the arena picture");
+            }
+        }
+        Assert.Empty(demo.Problems());
+    }
+
     [Theory]
     [InlineData(SystemLanguage.Vietnamese, "Hệ thống")]
     [InlineData(SystemLanguage.ChineseSimplified, "系统")]

@@ -37,6 +37,9 @@ lobby.EVENTS = {
 }
 local XP, XP_NEXT, LEVEL, SEASON = 1240, 2000, 12, 3
 local ROW, PAGE_SECONDS = 84, 5
+-- a banner's countdown pill: its authored width, wider for a longer text up to the room beside the
+-- arena picture, where a still longer text gets a smaller font
+local TIMER_MIN, TIMER_MAX, TIMER_PAD, TIMER_FONT, TIMER_FONT_MIN = 250, 340, 24, 16, 12
 
 local root, bar, view, dots, timers, coins
 local state
@@ -153,11 +156,21 @@ local function events(center)
   end
 end
 
+-- Sizes a banner's countdown pill to its text, on one line in every language.
+local function fitTimer(label)
+  local pill = label.SceneObject.Transform.Parent
+  label.FontSize = TIMER_FONT
+  local width = math.min(TIMER_MAX, math.max(TIMER_MIN, label.PreferredWidth + TIMER_PAD))
+  while label.FontSize > TIMER_FONT_MIN and label.PreferredWidth > width - TIMER_PAD do label.FontSize = label.FontSize - 1 end
+  pill.SizeDelta = Vector2.New(width, pill.SizeDelta.y)
+end
+
 -- Countdown texts, whole seconds (frozen with still=1).
 local function countdowns()
   local passed = math.floor(state.time)
   for i, b in ipairs(lobby.BANNERS) do
     i18n.bind(state.pageTimers[i], "Ends in {0}", timefmt.duration(math.max(0, b.ends - passed)))
+    fitTimer(state.pageTimers[i])
   end
   for i, e in ipairs(lobby.EVENTS) do
     state.eventTimers[i].Text = timefmt.duration(math.max(0, e.ends - passed))
