@@ -18,6 +18,7 @@ battlefx.TEMPLATES = {
   win = { effect = "LevelUp", up = 0.2 },
 }
 battlefx.FADE = 0.3 -- seconds
+battlefx.FIGURE_SCALE = 1.35 -- the templates are drawn for figures of the battle's scale; others get them scaled
 
 local fading = {} -- effect -> { time = seconds shown, hold = seconds before the fade }
 local ticking = false
@@ -53,6 +54,10 @@ local function spawn(name, ch)
   if battlefx.muted or not t or not ch or ch.IsDestroyed then return nil end
   local p = ch.Transform.Position
   local go, e = effects.spawn(t.effect, p.x, p.y + (t.up or 0) * ch.Transform.LocalScale.y)
+  if go then
+    local k = math.abs(ch.Transform.LossyScale.y) / battlefx.FIGURE_SCALE
+    go.Transform.LocalScale = Vector3.New(k, k, 1)
+  end
   if go and battlefx.still then effects.freeze(go, e, 0.25)
   elseif e and t.hold then fadeLater(e, t.hold) end
   return go
