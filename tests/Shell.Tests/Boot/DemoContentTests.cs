@@ -235,6 +235,8 @@ public sealed class DemoContentTests
         var canvas = Framework.Game.Instance!.uiRoot!.GetUICanvas(UIRoot.UICanvasDefault)!;
         Assert.Same(canvas, flight.Parent);
         Assert.All(flight.GetComponentsInChildren<Renderer>(), r => Assert.Equal((Layers.UI, true), (r.SceneObject.Layer, r.SortingOrder > 0)));
+        var lifted = Demo.At(lobby, "TopBar/Coins").GetComponent<Canvas>()!; // the wallet draws over the pop-up's dimming meanwhile
+        Assert.True(lifted.OverrideSorting && lifted.SortingOrder > 0);
         var wallet = Demo.Label(lobby, "TopBar/Coins/Amount");
         var shown = new List<string> { wallet.Text };
         for (int i = 0; i < 240 && wallet.Text != "12,650"; i++)
@@ -246,6 +248,7 @@ public sealed class DemoContentTests
         Assert.Equal("12,650", shown[^1]);
         Assert.True(shown.Count >= 5, "the wallet counts up coin by coin: " + string.Join(" ", shown));
         Assert.Equal(shown.OrderBy(t => int.Parse(t.Replace(",", ""))), shown);
+        Assert.False(lifted.OverrideSorting);
         Assert.True(Demo.At(popup, "Card/Days/Day3/Claimed").ActiveSelf);
         var claim = Demo.At(popup, "Card/ClaimButton");
         Assert.False(claim.GetComponent<Button>()!.Interactable);

@@ -53,6 +53,16 @@ end
 -- The wallet shows the coins that are in it: those of a reward still flying to it come as they arrive.
 local function showCoins() coins.Text = number(state.coins - state.coinsOut) end
 
+-- While coins fly to it, the wallet draws over whatever covers the lobby (a pop-up's dimming): its own
+-- canvas sorting above the screens, below the coins.
+local function liftWallet(up)
+  local pill = uikit.find(bar, "Coins")
+  local canvas = ComponentLookup.Get(pill, "Canvas") or ComponentLookup.Add(pill, "Canvas")
+  state.lifted = (state.lifted or 0) + (up and 1 or -1)
+  canvas.SortingOrder = coinflight.SORTING - 1
+  canvas.OverrideSorting = state.lifted > 0
+end
+
 -- The coins of a reward fly from the UI object `from` into the wallet, whose count goes up with each
 -- arrival while its icon gives a little bump. Returns the flight (nil when shown at once).
 local function flyCoins(amount, from)
@@ -60,13 +70,14 @@ local function flyCoins(amount, from)
   if not from or not icon then return showCoins() end
   state.coinsOut = state.coinsOut + amount
   local counted = 0
+  liftWallet(true)
   return coinflight.start(from, icon, amount, function(n)
     if n <= counted then return end
     state.coinsOut = state.coinsOut - (n - counted)
     counted = n
     showCoins()
     state.bump = 1
-  end)
+  end, function() liftWallet(false) end)
 end
 
 local function bumpWallet(dt)
