@@ -249,6 +249,12 @@ public sealed class DemoContentTests
         Assert.True(shown.Count >= 5, "the wallet counts up coin by coin: " + string.Join(" ", shown));
         Assert.Equal(shown.OrderBy(t => int.Parse(t.Replace(",", ""))), shown);
         Assert.False(lifted.OverrideSorting);
+        demo.Kit.Step(90); // the effect's life runs out: back to the pool
+        Assert.False(flight.ActiveSelf);
+        // the same copy spawned into the world again is on the world's layer at its authored order
+        Assert.True(demo.Kit.Lua<bool>("require('game.effects').spawn('CoinsToWallet', 0, 0) ~= nil"));
+        Assert.True(flight.ActiveSelf);
+        Assert.All(flight.GetComponentsInChildren<Renderer>(), r => Assert.Equal((Layers.Default, 6), (r.SceneObject.Layer, r.SortingOrder)));
         Assert.True(Demo.At(popup, "Card/Days/Day3/Claimed").ActiveSelf);
         var claim = Demo.At(popup, "Card/ClaimButton");
         Assert.False(claim.GetComponent<Button>()!.Interactable);

@@ -1,5 +1,5 @@
 -- The demo's effects (templates drawn by content/tools/draw_effects.py): spawned from the instance pool,
--- placed in the world and left to release themselves when their life runs out.
+-- placed in the world (or on a UI canvas) and left to release themselves when their life runs out.
 local util = require "game.util"
 
 local effects = {}
@@ -7,7 +7,8 @@ local PATH = "Assets/PatchResources/Prefabs/Effects/"
 
 effects.NAMES = { "HitSparks", "Fireball", "HealAura", "ShieldBubble", "LevelUp", "CoinsToWallet" }
 
-local DEFAULT = Layers.NameToLayer("Default")
+local UNSORTED = 999 -- an effect's sorting before anyone set one
+local lent = {} -- instance id of a copy put on a canvas -> the layer and sorting it had before
 
 local function take(name)
   local pool = util.pool()
@@ -20,10 +21,12 @@ end
 function effects.spawn(name, x, y, parent)
   local go, e = take(name)
   if not go then return nil end
-  if go.Layer ~= DEFAULT then
-    -- a copy that was on a canvas last time: back to the world's layer and the authored order
-    Tool.ChangeLayersRecursively(go.Transform, "Default")
-    if e then e:SetSorting(0) end
+  local was = lent[go.InstanceId]
+  if was then
+    -- a copy that was on a canvas last time: back to its own layer and order
+    lent[go.InstanceId] = nil
+    Tool.ChangeLayersRecursively(go.Transform, Layers.LayerToName(was.layer))
+    if e then e:SetSorting(was.sorting == UNSORTED and 0 or was.sorting) end
   end
   if parent then go.Transform:SetParent(parent.Transform, false) end
   go.Transform.Position = Vector3.New(x, y, 0)
@@ -36,6 +39,7 @@ end
 function effects.onCanvas(name, pos, canvas, sorting)
   local go, e = take(name)
   if not go then return nil end
+  if not lent[go.InstanceId] then lent[go.InstanceId] = { layer = go.Layer, sorting = e and e:GetSorting() or UNSORTED } end
   go.Transform:SetParent(canvas.Transform, false)
   go.Transform.Position = pos
   local s = canvas.Transform.LossyScale
