@@ -13,7 +13,7 @@ namespace VyxShell.EndToEnd;
 /// the clicks land.
 /// </summary>
 [Collection(RealInputCollection.Name)]
-public sealed class PlayThroughTests(ITestOutputHelper log)
+public sealed partial class PlayThroughTests(ITestOutputHelper log)
 {
     // Button centres in window pixels (x right, y down) of the 1334x750 design layout.
     private static readonly (int X, int Y) Start = (667, 652);       // title: 320x68 at 64 above the bottom

@@ -36,10 +36,12 @@ local function tapped(f)
   bubble(f, f.count > 1 and (f.name .. " x" .. f.count) or (f.name .. "!"))
   battlefx.win(f.ch)
   require("game.sound").play("UI_Chat")
+  print("Arena: " .. f.name .. " tapped")
 end
 
-local function pinched(delta)
+local function pinched(delta, gap, phase)
   t.target = util.clamp(t.target * (1 - delta / 400), t.min, t.max)
+  if phase == 3 then print(string.format("Arena: zoom %d%%", math.floor(t.max / t.target * 100 + 0.5))) end
 end
 
 -- Makes the arena of state st touchable: its fighters (st.fighters[i].ch, named names[i]) and its camera.
