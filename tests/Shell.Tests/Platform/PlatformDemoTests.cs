@@ -98,6 +98,29 @@ public sealed class PlatformDemoTests
     }
 
     [Fact]
+    public void The_hero_gallery_shares_a_picture_of_the_screen()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=gallery", "still=1");
+        string pictures = Path.Combine(AppInfo.Current.PersistentDataPath, "pictures");
+        DesktopSdk.Shared.PicturesFolder = pictures;
+        try
+        {
+            if (RenderSystem.For(demo.Kit.World) is null) RenderSystem.Attach(demo.Kit.World, new HeadlessBackend(1334, 750));
+            var gallery = SceneObject.Find("Gallery")!;
+            Assert.Equal("SHARE", Demo.Label(gallery, "Heroes/ShareButton/Text").Text);
+            demo.Click(gallery, "Heroes/ShareButton");
+            demo.Kit.Step(2);
+            var saved = Assert.Single(Directory.GetFiles(pictures, "VYX_ARENA-*.jpg"));
+            Assert.Equal((1334, 750), Texture2D.Decode(File.ReadAllBytes(saved)) is { } t ? (t.Width, t.Height) : default);
+            Assert.Empty(demo.Problems());
+        }
+        finally
+        {
+            DesktopSdk.Shared.PicturesFolder = null;
+        }
+    }
+
+    [Fact]
     public void A_tap_on_a_fighter_in_the_lobby_arena_picture_makes_it_hop_and_a_pinch_over_the_picture_zooms_the_arena()
     {
         using var demo = new Demo(SystemLanguage.English, "start=lobby");
