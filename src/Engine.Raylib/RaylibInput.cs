@@ -46,11 +46,16 @@ public sealed class RaylibInput : IInputSource, IDisposable
     {
         foreach (var (code, key) in Map) frame.SetKey(code, Raylib_cs.Raylib.IsKeyDown(key));
         // Raylib queues every key press of the poll: one that is up again was tapped quicker than a frame.
+        // Enter and Backspace of the queue are typed after the characters (the key state misses a quick tap).
+        bool enter = false;
+        int backspaces = 0;
         for (int n = 0; n < 16; n++)
         {
             var pressed = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed();
             if (pressed == KeyboardKey.Null) break;
             if (ToCode.TryGetValue(pressed, out var code)) frame.TapKey(code);
+            if (pressed is KeyboardKey.Enter or KeyboardKey.KpEnter) enter = true;
+            else if (pressed == KeyboardKey.Backspace) backspaces++;
         }
         int height = Raylib_cs.Raylib.GetRenderHeight();
         var p = Raylib_cs.Raylib.GetMousePosition();
@@ -78,8 +83,9 @@ public sealed class RaylibInput : IInputSource, IDisposable
                 frame.AddTyped(s[1]);
             }
         }
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.AddTyped('\b');
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter)) frame.AddTyped('\n');
+        if (Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) backspaces++;
+        for (int i = 0; i < backspaces; i++) frame.AddTyped('\b');
+        if (enter) frame.AddTyped('\n');
     }
 
     // Applies the button edges of the X events and returns the wheel steps among them.
