@@ -208,4 +208,19 @@ public sealed class CameraViewTests
         Assert.Contains("tap 95,48 Hero", heard.Events);
         Assert.Contains("down 0 95,48 Hero", heard.Events);
     }
+
+    [Fact]
+    public void Raycasting_through_the_picture_allocates_nothing()
+    {
+        using var s = new Stage();
+        s.Figure("Hero", 1, 0.5f);
+        Assert.Equal("Hero", s.Raycaster.Raycast(new Vector2(95, 47.5f))?.Name); // the first cast sets up its lists
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            s.Raycaster.Raycast(new Vector2(95, 47.5f));
+            s.Raycaster.Raycast(new Vector2(150, 35));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
