@@ -76,7 +76,9 @@ public sealed class AudioEventInstance
         var mixer = _system.Mixer;
         if (d.Bank.IsStreamed(clip))
         {
-            if (d.Bank.OpenStream(clip) is { } src)
+            if (d.Bank.GetWhole(clip) is { } whole)
+                _voice = mixer.Play(whole, d.Loop, _rolledVolume * _volume, _rolledPitch * _pitch, d.Name);
+            else if (d.Bank.OpenStream(clip) is { } src)
                 _voice = mixer.Play(src, d.Loop, _rolledVolume * _volume, _rolledPitch * _pitch, d.Name);
         }
         else if (d.Bank.GetDecoded(clip) is { } pcm)

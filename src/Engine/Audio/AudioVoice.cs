@@ -64,7 +64,10 @@ public sealed class AudioVoice
     public bool IsStreamed => _stream is not null;
 
     /// <summary>Length in seconds, or -1 when the source does not know it.</summary>
-    public double LengthSeconds => _length > 0 ? (double)_length / _rate : -1;
+    public double LengthSeconds => Length > 0 ? (double)Length / _rate : -1;
+
+    // a clip filled while it plays may end shorter than it was made for
+    private long Length => _clip?.Frames ?? _length;
 
     public float Volume
     {
@@ -104,8 +107,9 @@ public sealed class AudioVoice
             lock (_mixer.Gate)
             {
                 double frames = _pos;
-                if (_length > 0 && Loop) frames %= _length;
-                else if (_length > 0) frames = Math.Min(frames, _length);
+                long length = Length;
+                if (length > 0 && Loop) frames %= length;
+                else if (length > 0) frames = Math.Min(frames, length);
                 return (int)(frames * 1000.0 / _rate);
             }
         }
@@ -173,8 +177,10 @@ public sealed class AudioVoice
 
     private int MixClip(Span<float> o, int frames, double step, float g0, float g1)
     {
-        var d = _clip!.Samples;
-        long len = _length;
+        var clip = _clip!;
+        var d = clip.Samples;
+        long len = clip.Frames;
+        long ready = clip.ReadyFrames;
         double p = _pos;
         float g = g0, dg = (g1 - g0) / frames;
         int j = 0;
@@ -182,10 +188,16 @@ public sealed class AudioVoice
         {
             if (p >= len)
             {
-                if (!Loop) break;
+                if (!Loop || len == 0) break;
                 p %= len;
             }
             int i = (int)p;
+            // A clip still being decoded: hold at the ready edge (silent) until more frames arrive.
+            if (ready < len && i + 1 >= ready)
+            {
+                _pos = p;
+                return frames;
+            }
             float t = (float)(p - i);
             int i2 = i + 1 < len ? i + 1 : (Loop ? 0 : i);
             if (_channels == 1)

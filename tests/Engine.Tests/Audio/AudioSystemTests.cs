@@ -140,7 +140,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void A_streamed_ogg_loop_plays_past_its_length()
+    public void A_streamed_ogg_loop_is_decoded_once_off_the_frame_and_plays_past_its_length_without_allocating()
     {
         var (w, a, d) = AudioFixtures.NewWorld();
         var ogg = AudioFixtures.ToOgg(AudioFixtures.SineWav(0.5, 330));
@@ -149,11 +149,47 @@ public class AudioSystemTests
         var e = go.AddComponent<AudioEventEmitter>();
         e.EventName = "Bgm";
         e.Play();
-        Assert.True(e.Instance!.Voice!.IsStreamed);
-        AudioFixtures.Frames(w, 75); // 1.25 s
+        var voice = e.Instance!.Voice!;
+        Assert.False(voice.IsStreamed);
+        var clip = ClipOf(voice);
+        Assert.True(SpinWait.SpinUntil(() => clip.IsComplete, TimeSpan.FromSeconds(10)), "the background decode did not finish");
+        Assert.InRange(clip.Frames, 23_000, 25_000);
+        AudioFixtures.Frames(w, 15);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AudioFixtures.Frames(w, 60); // the null device mixes on this thread
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(e.IsPlaying());
-        Assert.InRange(e.Instance.TimelinePosition, 200, 300);
+        Assert.InRange(e.Instance.TimelinePosition, 200, 300); // 1.25 s into a 0.5 s loop
         Assert.InRange(d.LastPeak, 0.4f, 0.6f);
+        e.Play();
+        Assert.Same(clip, ClipOf(e.Instance.Voice!));
+    }
+
+    private static PcmClip ClipOf(AudioVoice v) =>
+        (PcmClip)typeof(AudioVoice).GetField("_clip", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(v)!;
+
+    [Fact]
+    public void A_voice_of_a_clip_still_being_decoded_holds_at_the_ready_edge_and_ends_where_the_decode_ended()
+    {
+        var mixer = new AudioMixer();
+        var clip = PcmClip.Filling(48_000, 1, 48_000);
+        clip.Samples.AsSpan().Fill(0.5f);
+        var v = mixer.Play(clip);
+        mixer.Commit();
+        var buf = new float[2 * 4800];
+        mixer.Mix(buf); // nothing decoded yet: silence, the voice waits
+        Assert.All(buf, x => Assert.Equal(0f, x));
+        Assert.False(v.Ended);
+        clip.Publish(2400);
+        mixer.Mix(buf); // half a block ready: sound, then the hold
+        Assert.True(buf[2 * 1000] > 0.4f);
+        Assert.Equal(0f, buf[2 * 4000]);
+        Assert.False(v.Ended);
+        clip.Complete(6000); // the decode stopped short of the length it was made for
+        mixer.Mix(buf);
+        Assert.True(buf[2 * 1000] > 0.4f);
+        Assert.Equal(0f, buf[2 * 4000]);
+        Assert.True(v.Ended);
     }
 
     [Fact]
