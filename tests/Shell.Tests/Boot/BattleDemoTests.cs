@@ -84,8 +84,15 @@ public sealed class BattleDemoTests
         int reward = int.Parse(Demo.Label(card, "Reward1/Amount").Text.TrimStart('+').Replace(",", ""));
         Assert.True(reward > 0);
         // the log names the heroes in their team's colour
-        Assert.Contains(demo.Kit.Lua<string>("table.concat(require('game.battle').state().markup, '\\n')").Split('\n'),
-            l => l.StartsWith("#C(7FD8FFFF)") || l.StartsWith("#C(FF8A6BFF)"));
+        var markup = demo.Kit.Lua<string>("table.concat(require('game.battle').state().markup, '\\n')").Split('\n');
+        Assert.Contains(markup, l => l.StartsWith("#C(7FD8FFFF)") || l.StartsWith("#C(FF8A6BFF)"));
+        // its four lines, made with the scene, show the last four entries, oldest at the top
+        var lines = Demo.At(scene, "Log/Content").GetComponentsInChildren<VyxRichText>()
+            .OrderByDescending(r => r.SceneObject.Transform.LocalPosition.Y).Select(r => r.text).ToArray();
+        Assert.Equal(markup[^4..], lines);
+        // the looping effects of casts and heals end with their moment instead of staying on the stage
+        Assert.DoesNotContain(demo.Kit.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<GameBase.Effect>()),
+            e => e.SceneObject.ActiveInHierarchy && e.lifeTime == 0);
 
         demo.Click(card, "LobbyButton");
         Assert.Null(SceneObject.Find("Battle"));

@@ -6,14 +6,28 @@ local effects = require "game.effects"
 
 local battlefx = { still = false, muted = false }
 
--- name -> { effect = template name of game.effects, up = height above the figure's feet (world units) }
+-- name -> { effect = template name of game.effects, up = height above the figure's feet (world units),
+-- life = battle seconds after which a looping effect is finished (back to the pool) }
 battlefx.TEMPLATES = {
-  cast = { effect = "Fireball", up = 1.5 },
+  cast = { effect = "Fireball", up = 1.5, life = 0.8 },
   hit = { effect = "HitSparks", up = 1.3 },
   crit = { effect = "HitSparks", up = 1.5 },
-  heal = { effect = "HealAura", up = 0.2 },
+  heal = { effect = "HealAura", up = 0.2, life = 1.4 },
   win = { effect = "LevelUp", up = 0.2 },
 }
+
+-- effects with a life of their own here: { go, effect, left } slots reused, `timed` of them in use
+local slots, timed = {}, 0
+
+local function keep(go, e, life)
+  timed = timed + 1
+  local s = slots[timed]
+  if not s then
+    s = {}
+    slots[timed] = s
+  end
+  s.go, s.effect, s.left = go, e, life
+end
 
 local function spawn(name, ch)
   local t = battlefx.TEMPLATES[name]
@@ -21,8 +35,34 @@ local function spawn(name, ch)
   local p = ch.Transform.Position
   local go, e = effects.spawn(t.effect, p.x, p.y + (t.up or 0) * ch.Transform.LocalScale.y)
   if go and battlefx.still then effects.freeze(go, e, 0.25) end
+  if go and e and t.life and not battlefx.still then keep(go, e, t.life) end
   return go
 end
+
+local function release(i)
+  local s = slots[i]
+  if not s.go.IsDestroyed and s.go.ActiveSelf then s.effect:Finish() end
+  -- the last slot in use takes this one's place
+  local last = slots[timed]
+  s.go, s.effect, s.left, last.go, last.effect, last.left = last.go, last.effect, last.left, nil, nil, nil
+  timed = timed - 1
+end
+
+-- Counts the timed effects down by dt battle seconds and finishes those whose life ran out.
+function battlefx.update(dt)
+  for i = timed, 1, -1 do
+    local s = slots[i]
+    s.left = s.left - dt
+    if s.left <= 0 then release(i) end
+  end
+end
+
+-- Finishes every timed effect at once (the battle closes).
+function battlefx.clear()
+  for i = timed, 1, -1 do release(i) end
+end
+
+function battlefx.timedCount() return timed end
 
 function battlefx.cast(ch) return spawn("cast", ch) end
 
