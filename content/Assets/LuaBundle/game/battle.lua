@@ -375,6 +375,8 @@ end
 
 function battle.countRewards(dt)
   local r = st.rewards
+  if r.counted then return end
+  r.counted = r.shown >= 1 -- the last count shows the full amounts, then the labels rest
   r.shown = math.min(1, r.shown + dt / 1.4)
   local k = util.smooth(r.shown)
   st.rewardLabels[1].Text = "+" .. number(r.coins * k)
@@ -507,6 +509,7 @@ end
 function battle.update(dt)
   if not st then return end
   if st.resultsShown then
+    fx.update(dt * st.speed)
     if not st.still then battle.countRewards(dt) end
     return
   end
