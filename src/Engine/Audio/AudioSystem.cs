@@ -122,6 +122,7 @@ public sealed class AudioSystem
             if (inst.Description.Bank != bank) continue;
             inst.Stop(false);
             inst.Released = true;
+            inst.Tracked = false;
             _tracked.RemoveAt(i);
         }
         return true;
@@ -139,7 +140,8 @@ public sealed class AudioSystem
 
     internal void Track(AudioEventInstance inst)
     {
-        _tracked.Add(inst);
+        if (!inst.Tracked) _tracked.Add(inst);
+        inst.Tracked = true;
         _started.Add(inst);
     }
 
@@ -169,6 +171,7 @@ public sealed class AudioSystem
         for (int i = _tracked.Count - 1; i >= 0; i--)
         {
             if (_tracked[i].IsPlaying) continue;
+            _tracked[i].Tracked = false;
             _tracked[i] = _tracked[^1];
             _tracked.RemoveAt(_tracked.Count - 1);
         }

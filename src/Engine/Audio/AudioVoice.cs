@@ -10,11 +10,11 @@ public sealed class AudioVoice
     private const int WindowFrames = 4096;
 
     private readonly AudioMixer _mixer;
-    private readonly PcmClip? _clip;
+    private PcmClip? _clip;
     private readonly ISampleSource? _stream;
-    private readonly int _channels;
-    private readonly int _rate;
-    private readonly long _length;
+    private int _channels;
+    private int _rate;
+    private long _length;
 
     // Controlled by the main thread (under the mixer's lock).
     private float _volume = 1f;
@@ -42,6 +42,33 @@ public sealed class AudioVoice
         Tag = tag;
     }
 
+    internal AudioMixer Mixer => _mixer;
+
+    /// <summary>In the mixer's lists (pending or active); under the mixer's lock.</summary>
+    internal bool Listed;
+
+    /// <summary>An ended clip voice the mixer no longer holds can play again; under the mixer's lock.</summary>
+    internal bool ReusableUnlocked => _ended && !Listed && _clip is not null;
+
+    /// <summary>Makes an ended clip voice a fresh one of <paramref name="clip"/>; under the mixer's lock.</summary>
+    internal void ResetUnlocked(PcmClip clip, bool loop, string tag)
+    {
+        _clip = clip;
+        _channels = clip.Channels;
+        _rate = clip.SampleRate;
+        _length = clip.Frames;
+        Loop = loop;
+        Tag = tag;
+        _volume = 1f;
+        _pitch = 1f;
+        _paused = false;
+        _fadeStep = 0f;
+        _ended = false;
+        _pos = 0;
+        _gain = 0f;
+        _fade = 1f;
+    }
+
     internal AudioVoice(AudioMixer mixer, ISampleSource stream, bool loop, string tag)
     {
         _mixer = mixer;
@@ -54,9 +81,9 @@ public sealed class AudioVoice
     }
 
     /// <summary>What the voice plays (an event name, a clip name), for records and logs.</summary>
-    public string Tag { get; }
+    public string Tag { get; private set; }
 
-    public bool Loop { get; }
+    public bool Loop { get; private set; }
 
     /// <summary>Played by the engine itself (follows <see cref="AudioMixer.ListenerVolume"/>).</summary>
     public bool Direct { get; init; }

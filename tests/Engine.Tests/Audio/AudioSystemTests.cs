@@ -47,6 +47,41 @@ public class AudioSystemTests
     }
 
     [Fact]
+    public void A_sound_played_again_after_it_ended_reuses_its_instance_and_voice_and_allocates_nothing()
+    {
+        var (w, _, d, e) = Emitter("Blip", new BankEventSpec("Blip", ["short"], Volume: 0.8f));
+        for (int i = 0; i < 9; i++) // (the null device's record queue grows to 16 meanwhile)
+        {
+            e.Play();
+            AudioFixtures.Frames(w, 20); // longer than the 0.25 s clip
+        }
+        var inst = e.Instance!;
+        var voice = inst.Voice!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            e.Play();
+            AudioFixtures.Frames(w, 20);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(inst, e.Instance);
+        Assert.Same(voice, inst.Voice);
+        Assert.Equal(14, d.Records.Count(r => r.Event == "Blip"));
+        // each replay starts from the beginning at the event's volume
+        e.Play();
+        AudioFixtures.Frames(w, 6);
+        Assert.InRange(inst.TimelinePosition, 80, 110);
+        Assert.InRange(d.LastPeak, 0.35f, 0.45f);
+        // played again while it sounds: a new instance starts and that copy fades out beside it
+        e.Play();
+        Assert.NotSame(inst, e.Instance);
+        AudioFixtures.Frames(w, 2);
+        Assert.True(inst.IsPlaying && inst.Voice!.Stopping);
+        Assert.True(e.IsPlaying());
+        Assert.Equal(2, AudioSystem.For(w).PlayingCount);
+    }
+
+    [Fact]
     public void Disable_stops_with_the_events_fade_or_at_once()
     {
         var (w, _, d, e) = Emitter("Music", new BankEventSpec("Music", ["long"], Loop: true, FadeOut: 0.5f));
