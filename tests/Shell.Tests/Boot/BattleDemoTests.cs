@@ -58,8 +58,10 @@ public sealed class BattleDemoTests
         using var demo = new Demo(SystemLanguage.English, "start=lobby", "seed=4242", "battlespeed=3");
         var lobby = demo.Lobby;
         string coinsBefore = Demo.Label(lobby, "TopBar/Coins/Amount").Text;
+        Assert.NotNull(SceneObject.Find("NetPanel"));
         demo.Click(lobby, "Center/BattleButton");
         Assert.False(lobby.ActiveSelf);
+        Assert.Null(SceneObject.Find("NetPanel")); // the lobby's server panel stays out of the fight
         var scene = SceneObject.Find("Battle") ?? throw new Xunit.Sdk.XunitException("no battle after BATTLE");
         var stage = SceneObject.Find("BattleStage")!;
         Assert.Equal(6, stage.GetComponentsInChildren<GameBase.Character>().Count());
@@ -98,6 +100,7 @@ public sealed class BattleDemoTests
         Assert.Null(SceneObject.Find("Battle"));
         Assert.Null(SceneObject.Find("BattleStage"));
         Assert.True(lobby.ActiveSelf);
+        Assert.NotNull(SceneObject.Find("NetPanel"));
         int before = int.Parse(coinsBefore.Replace(",", "")), after = int.Parse(Demo.Label(lobby, "TopBar/Coins/Amount").Text.Replace(",", ""));
         Assert.Equal(before + reward, after);
         Assert.Single(demo.Kit.Lines("Battle: back to the lobby"));

@@ -589,10 +589,17 @@ function battle.fromLobby(lobby, pick)
   end
   local root = lobby.root()
   if root then root:SetActive(false) end
+  -- the lobby's server panel (its last lines are about the lobby) stays out of the fight; the battle's
+  -- note says what the server answers
+  local panel = package.loaded["game.netpanel"]
+  local plate = type(panel) == "table" and panel.plate() or nil
+  if plate and (plate.IsDestroyed or not plate.ActiveSelf) then plate = nil end
+  if plate then plate:SetActive(false) end
   local net = package.loaded["game.netclient"]
   local online = type(rpc_server_BattleStart) == "function" and type(net) == "table" and net.state().loggedIn == true
   battle.open({ team = team, foes = foes, online = online and not util.still(), onExit = function(_, coins)
     if root and not root.IsDestroyed then root:SetActive(true) end
+    if plate and not plate.IsDestroyed then plate:SetActive(true) end
     if lobby.addCoins then lobby.addCoins(coins) end
     sound.lobbyMusic()
   end })
