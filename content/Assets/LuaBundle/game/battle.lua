@@ -224,6 +224,7 @@ end
 
 local function logEntry(e)
   if e.heal then
+    if e.amount <= 0 then return end -- a hero at full health: nothing to tell
     addLog(i18n.text("{0} heals {1} for {2}", name(e.actor), name(e.target), "#C(8CFF96FF)+" .. e.amount .. "#C()"))
     return
   end
@@ -245,7 +246,7 @@ local function land()
     v.ch:SetSpecialBarProcess(v.special)
     logEntry(e)
     if e.heal then
-      float(v, e.amount, "heal")
+      if e.amount > 0 then float(v, e.amount, "heal") end
       fx.heal(v.ch)
     else
       float(v, e.amount, e.crit and "crit" or "hit")
