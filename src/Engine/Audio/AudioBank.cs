@@ -9,7 +9,8 @@ namespace VyxShell.Engine.Audio;
 /// Manifest: <c>{"events":[{"name","clips":["a","b"],"order":"random|sequential","loop","volume",
 /// "volumeRandom","pitch","pitchRandom","fadeOut"}], "clips":[{"name","offset","length","stream"}],
 /// "strings":["event names", ...]}</c>; clip offsets count from the start of the data. A bank may hold
-/// only strings (the name table of another bank). Clips are decoded on first play, not at load.
+/// only strings (the name table of another bank). Short clips are decoded after load on a thread of their
+/// own (<see cref="DecodeAhead"/>; a first play that comes sooner decodes the clip itself).
 /// A streamed Ogg clip of known length up to <see cref="WholeStreamMaxSeconds"/> is decoded at its first
 /// play on a thread of its own into memory, which that play and every later one read (the decoder runs
 /// far ahead of playback, and a voice that catches up holds until it has more); longer ones are decoded
@@ -181,17 +182,64 @@ public sealed class AudioBank
     internal PcmClip? GetDecoded(int index)
     {
         var c = _clips[index];
-        if (c.Decoded is not null || c.Failed) return c.Decoded;
+        if (Volatile.Read(ref c.Decoded) is { } done) return done;
+        if (c.Failed) return null;
         try
         {
-            c.Decoded = PcmClip.Decode(_data.Slice(c.Offset, c.Length));
+            // the background decode of the bank's short clips may have got there meanwhile: the first one stays
+            var pcm = PcmClip.Decode(_data.Slice(c.Offset, c.Length));
+            return Interlocked.CompareExchange(ref c.Decoded, pcm, null) ?? pcm;
         }
         catch (AudioException e)
         {
             c.Failed = true;
             Log.Error($"Audio clip '{c.Name}' of bank '{Name}' does not decode: {e.Message}");
+            return null;
         }
-        return c.Decoded;
+    }
+
+    /// <summary>Most encoded bytes of short clips decoded ahead of their first play, per bank.</summary>
+    public const int AheadDecodeMaxBytes = 16 << 20;
+
+    private int _aheadPending;
+
+    /// <summary>Short clips still waiting for the decode started at load (tests).</summary>
+    internal int AheadPending => Volatile.Read(ref _aheadPending);
+
+    /// <summary>
+    /// Decodes the short (not streamed) clips on a thread of their own, in bank order up to
+    /// <see cref="AheadDecodeMaxBytes"/>, so their first play finds them ready instead of decoding on the
+    /// frame. A clip that fails here is left to its first play, which reports it.
+    /// </summary>
+    internal void DecodeAhead()
+    {
+        var todo = new List<ClipEntry>();
+        long bytes = 0;
+        foreach (var c in _clips)
+        {
+            if (c.Stream || c.Decoded is not null || bytes + c.Length > AheadDecodeMaxBytes) continue;
+            bytes += c.Length;
+            todo.Add(c);
+        }
+        if (todo.Count == 0) return;
+        _aheadPending = todo.Count;
+        var thread = new Thread(() =>
+        {
+            foreach (var c in todo)
+            {
+                try
+                {
+                    if (_loaded && Volatile.Read(ref c.Decoded) is null && !c.Failed)
+                        Interlocked.CompareExchange(ref c.Decoded, PcmClip.Decode(_data.Slice(c.Offset, c.Length)), null);
+                }
+                catch (Exception)
+                {
+                    // told at the clip's first play
+                }
+                Interlocked.Decrement(ref _aheadPending);
+            }
+        }) { IsBackground = true, Name = "Audio decode " + Name };
+        thread.Start();
     }
 
     /// <summary>

@@ -106,6 +106,7 @@ public sealed class AudioSystem
         _banks.Add(name, bank);
         foreach (var (k, v) in bank.Events) _events.Add(k, v);
         bank.IsLoaded = true;
+        bank.DecodeAhead();
         _missingLogged.Clear();
         return bank;
     }

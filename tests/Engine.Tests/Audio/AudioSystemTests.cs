@@ -82,6 +82,21 @@ public class AudioSystemTests
     }
 
     [Fact]
+    public void Short_clips_are_decoded_after_load_off_the_frame_so_a_first_play_decodes_nothing()
+    {
+        var (_, a, _) = AudioFixtures.NewWorld();
+        var bank = a.LoadBank("Test", Bank(new BankEventSpec("Long", ["long"])));
+        Assert.True(SpinWait.SpinUntil(() => bank.AheadPending == 0, TimeSpan.FromSeconds(10)), "the decode after load did not finish");
+        var e = new SceneObject("c").AddComponent<AudioEventEmitter>();
+        e.EventName = "Long";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Play();
+        // the 2 s clip decoded here would take 384 KB
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096);
+        Assert.True(e.IsPlaying());
+    }
+
+    [Fact]
     public void Disable_stops_with_the_events_fade_or_at_once()
     {
         var (w, _, d, e) = Emitter("Music", new BankEventSpec("Music", ["long"], Loop: true, FadeOut: 0.5f));
