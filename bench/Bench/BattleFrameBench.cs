@@ -14,7 +14,7 @@ namespace VyxShell.Bench;
 /// of the lobby, both booted in process from the packaged content, headless. Only frames of a running
 /// fight count: when the fight is over it is closed and opened again (seed fixed) outside the
 /// measurement, and the first frames after each opening are played unmeasured. Per-frame times and
-/// allocations (median and mean) are printed at the end of each process; with
+/// allocations (median and mean; on the frame thread, and of the whole process) are printed at the end of each process; with
 /// VYX_BENCH_ALLOC_TYPES=1 also the types the frames allocate, by the runtime's allocation ticks;
 /// VYX_BENCH_LUA runs a chunk after the boot (switching parts off).
 /// </summary>
@@ -32,6 +32,7 @@ public class BattleFrameBench
     private LuaEngine _lua = null!;
     private readonly List<double> _frameMs = new();
     private readonly List<long> _frameBytes = new();
+    private readonly List<long> _processBytes = new();
     private int _reopened;
     private readonly AllocationTypes? _types = AllocationTypes.StartIfAsked();
 
@@ -97,6 +98,10 @@ public class BattleFrameBench
                               $"mean {_frameMs.Average():0.000} ms; allocated median {b[b.Length / 2]} B " +
                               $"mean {_frameBytes.Average():0} B, max {b[^1]} B, frames allocating {b.Count(x => x > 0)}" +
                               (_scene == "battle" ? $"; fight reopened {_reopened} times" : ""));
+            // every thread of the process during the frames (audio decoding, sockets, the runtime's own; the
+            // allocation-tick listener too when it is on)
+            var w = _processBytes.Order().ToArray();
+            Console.WriteLine($"// headless {_scene} frame, whole process: allocated median {w[w.Length / 2]} B mean {_processBytes.Average():0} B, max {w[^1]} B");
         }
         _types?.Report($"headless {_scene} frame");
         _types?.Dispose();
@@ -113,11 +118,13 @@ public class BattleFrameBench
     private void Measure()
     {
         _types?.Begin();
+        long p = GC.GetTotalAllocatedBytes(precise: true);
         long a = GC.GetAllocatedBytesForCurrentThread();
         long t = Stopwatch.GetTimestamp();
         _world.Step(1 / 60f);
         _frameMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         _frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - a);
+        _processBytes.Add(GC.GetTotalAllocatedBytes(precise: true) - p);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]

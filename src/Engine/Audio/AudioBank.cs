@@ -9,8 +9,12 @@ namespace VyxShell.Engine.Audio;
 /// Manifest: <c>{"events":[{"name","clips":["a","b"],"order":"random|sequential","loop","volume",
 /// "volumeRandom","pitch","pitchRandom","fadeOut"}], "clips":[{"name","offset","length","stream"}],
 /// "strings":["event names", ...]}</c>; clip offsets count from the start of the data. A bank may hold
-/// only strings (the name table of another bank). Clips are decoded on first play, not at load;
-/// streamed clips are decoded while they play.
+/// only strings (the name table of another bank). Short clips are decoded after load on a thread of their
+/// own (<see cref="DecodeAhead"/>; a first play that comes sooner decodes the clip itself).
+/// A streamed Ogg clip of known length up to <see cref="WholeStreamMaxSeconds"/> is decoded at its first
+/// play on a thread of its own into memory, which that play and every later one read (the decoder runs
+/// far ahead of playback, and a voice that catches up holds until it has more); longer ones are decoded
+/// while they play.
 /// </summary>
 public sealed class AudioBank
 {
@@ -19,6 +23,11 @@ public sealed class AudioBank
     public const int MaxEvents = 10_000;
     public const int MaxClips = 10_000;
     public const int MaxClipsPerEvent = 256;
+
+    /// <summary>Longest streamed clip held decoded in memory (90 s of 48 kHz stereo is about 33 MiB).</summary>
+    public const int WholeStreamMaxSeconds = 90;
+
+    private const int DecodeChunkFrames = 4096;
 
     private static ReadOnlySpan<byte> Magic => "VXAB"u8;
 
@@ -34,7 +43,10 @@ public sealed class AudioBank
         public bool Stream;
         public PcmClip? Decoded;
         public bool Failed;
+        public bool TooLongToHold;
     }
+
+    private volatile bool _loaded;
 
     private AudioBank(string name, ReadOnlyMemory<byte> data, ClipEntry[] clips, List<string> strings)
     {
@@ -48,7 +60,11 @@ public sealed class AudioBank
     public IReadOnlyDictionary<string, AudioEventDescription> Events => _events;
     public IReadOnlyList<string> Strings { get; }
     public int ClipCount => _clips.Length;
-    public bool IsLoaded { get; internal set; }
+    public bool IsLoaded
+    {
+        get => _loaded;
+        internal set => _loaded = value;
+    }
 
     public string ClipName(int index) => _clips[index].Name;
     public bool IsStreamed(int index) => _clips[index].Stream;
@@ -166,17 +182,126 @@ public sealed class AudioBank
     internal PcmClip? GetDecoded(int index)
     {
         var c = _clips[index];
-        if (c.Decoded is not null || c.Failed) return c.Decoded;
+        if (Volatile.Read(ref c.Decoded) is { } done) return done;
+        if (c.Failed) return null;
         try
         {
-            c.Decoded = PcmClip.Decode(_data.Slice(c.Offset, c.Length));
+            // the background decode of the bank's short clips may have got there meanwhile: the first one stays
+            var pcm = PcmClip.Decode(_data.Slice(c.Offset, c.Length));
+            return Interlocked.CompareExchange(ref c.Decoded, pcm, null) ?? pcm;
         }
         catch (AudioException e)
         {
             c.Failed = true;
             Log.Error($"Audio clip '{c.Name}' of bank '{Name}' does not decode: {e.Message}");
+            return null;
         }
-        return c.Decoded;
+    }
+
+    /// <summary>Most encoded bytes of short clips decoded ahead of their first play, per bank.</summary>
+    public const int AheadDecodeMaxBytes = 16 << 20;
+
+    private int _aheadPending;
+
+    /// <summary>Short clips still waiting for the decode started at load (tests).</summary>
+    internal int AheadPending => Volatile.Read(ref _aheadPending);
+
+    /// <summary>
+    /// Decodes the short (not streamed) clips on a thread of their own, in bank order up to
+    /// <see cref="AheadDecodeMaxBytes"/>, so their first play finds them ready instead of decoding on the
+    /// frame. A clip that fails here is left to its first play, which reports it.
+    /// </summary>
+    internal void DecodeAhead()
+    {
+        var todo = new List<ClipEntry>();
+        long bytes = 0;
+        foreach (var c in _clips)
+        {
+            if (c.Stream || c.Decoded is not null || bytes + c.Length > AheadDecodeMaxBytes) continue;
+            bytes += c.Length;
+            todo.Add(c);
+        }
+        if (todo.Count == 0) return;
+        _aheadPending = todo.Count;
+        var thread = new Thread(() =>
+        {
+            foreach (var c in todo)
+            {
+                try
+                {
+                    if (_loaded && Volatile.Read(ref c.Decoded) is null && !c.Failed)
+                        Interlocked.CompareExchange(ref c.Decoded, PcmClip.Decode(_data.Slice(c.Offset, c.Length)), null);
+                }
+                catch (Exception)
+                {
+                    // told at the clip's first play
+                }
+                Interlocked.Decrement(ref _aheadPending);
+            }
+        }) { IsBackground = true, Name = "Audio decode " + Name };
+        thread.Start();
+    }
+
+    /// <summary>
+    /// A streamed clip held whole in memory, its decode started on first use (WAV decodes at once); none when
+    /// it does not decode (logged once) or is too long to hold, then <see cref="OpenStream"/> serves it.
+    /// </summary>
+    internal PcmClip? GetWhole(int index)
+    {
+        var c = _clips[index];
+        if (c.Decoded is not null || c.Failed || c.TooLongToHold) return c.Decoded;
+        var bytes = _data.Slice(c.Offset, c.Length);
+        var s = bytes.Span;
+        if (s.Length < 4 || s[0] != 'O' || s[1] != 'g' || s[2] != 'g' || s[3] != 'S') return GetDecoded(index);
+        VorbisSource src;
+        try
+        {
+            src = new VorbisSource(bytes, c.Name);
+        }
+        catch (AudioException e)
+        {
+            c.Failed = true;
+            Log.Error($"Audio clip '{c.Name}' of bank '{Name}' does not decode: {e.Message}");
+            return null;
+        }
+        long frames = src.LengthFrames;
+        if (frames <= 0 || frames > (long)WholeStreamMaxSeconds * src.SampleRate)
+        {
+            src.Dispose();
+            c.TooLongToHold = true;
+            return null;
+        }
+        var clip = PcmClip.Filling(frames, src.Channels, src.SampleRate);
+        c.Decoded = clip;
+        var thread = new Thread(() => Fill(src, clip)) { IsBackground = true, Name = "Audio decode " + c.Name };
+        thread.Start();
+        return clip;
+    }
+
+    // On the decode thread: the clip's frames in order, published a chunk at a time; stops early when the bank is unloaded.
+    private void Fill(VorbisSource src, PcmClip clip)
+    {
+        long done = 0, capacity = clip.Samples.Length / clip.Channels;
+        try
+        {
+            while (done < capacity && _loaded)
+            {
+                int n = (int)Math.Min(DecodeChunkFrames, capacity - done);
+                int got = src.Read(clip.Samples.AsSpan((int)(done * clip.Channels), n * clip.Channels));
+                done += got;
+                clip.Publish(done);
+                if (got == 0 || src.Finished) break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Audio clip of bank '{Name}' stopped decoding: {e.Message}");
+        }
+        finally
+        {
+            clip.Complete(done);
+            src.Dispose();
+        }
     }
 
     /// <summary>A new streamed source of a clip; null (logged once) when it cannot be opened.</summary>

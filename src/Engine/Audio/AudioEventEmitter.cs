@@ -3,7 +3,8 @@ namespace VyxShell.Engine.Audio;
 /// <summary>
 /// Plays a named event for its scene object: started when the object is enabled
 /// (<see cref="PlayOnEnable"/>), stopped when it is disabled (<see cref="StopOnDisable"/>) and when it is
-/// destroyed, with the event's fade-out when <see cref="AllowFadeOut"/>. Each start makes a new instance;
+/// destroyed, with the event's fade-out when <see cref="AllowFadeOut"/>. A start plays the last instance
+/// again when it has ended (nothing new is made for a sound played over and over), else a new instance;
 /// an instance stopped with a fade finishes on its own. An event that no loaded bank has plays nothing.
 /// </summary>
 public sealed class AudioEventEmitter : Behaviour
@@ -27,6 +28,12 @@ public sealed class AudioEventEmitter : Behaviour
 
     public void Play()
     {
+        if (Instance is { IsValid: true, IsPlaying: false } ended && ended.EventName == _eventName && !IsDestroyed
+            && AudioSystem.For(World).FindEvent(_eventName) == ended.Description)
+        {
+            ended.Start();
+            return;
+        }
         Instance?.Stop(AllowFadeOut);
         Instance = null;
         if (_eventName.Length == 0 || IsDestroyed) return;

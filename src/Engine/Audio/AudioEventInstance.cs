@@ -31,6 +31,9 @@ public sealed class AudioEventInstance
 
     internal bool Released { get; set; }
 
+    /// <summary>In the audio system's list of playing instances.</summary>
+    internal bool Tracked { get; set; }
+
     internal AudioVoice? Voice => _voice;
 
     /// <summary>Started and not yet at its end (a paused or fading instance is still playing).</summary>
@@ -65,7 +68,8 @@ public sealed class AudioEventInstance
     public void Start()
     {
         if (Released) return;
-        _voice?.Stop();
+        var previous = _voice; // an ended clip voice plays the new start
+        previous?.Stop();
         _voice = null;
         _paused = false;
         var d = Description;
@@ -76,12 +80,14 @@ public sealed class AudioEventInstance
         var mixer = _system.Mixer;
         if (d.Bank.IsStreamed(clip))
         {
-            if (d.Bank.OpenStream(clip) is { } src)
+            if (d.Bank.GetWhole(clip) is { } whole)
+                _voice = mixer.Replay(previous, whole, d.Loop, _rolledVolume * _volume, _rolledPitch * _pitch, d.Name);
+            else if (d.Bank.OpenStream(clip) is { } src)
                 _voice = mixer.Play(src, d.Loop, _rolledVolume * _volume, _rolledPitch * _pitch, d.Name);
         }
         else if (d.Bank.GetDecoded(clip) is { } pcm)
         {
-            _voice = mixer.Play(pcm, d.Loop, _rolledVolume * _volume, _rolledPitch * _pitch, d.Name);
+            _voice = mixer.Replay(previous, pcm, d.Loop, _rolledVolume * _volume, _rolledPitch * _pitch, d.Name);
         }
         if (_voice is not null) _system.Track(this);
     }

@@ -57,11 +57,36 @@ public sealed class AudioMixer
         return Add(new AudioVoice(this, source, loop, tag) { Direct = direct }, volume, pitch);
     }
 
+    /// <summary>
+    /// <see cref="Play(PcmClip, bool, float, float, string)"/> that takes <paramref name="previous"/> (a voice of
+    /// the caller's) as the new voice when it has ended and left the mix, so replaying a sound makes nothing new.
+    /// </summary>
+    public AudioVoice Replay(AudioVoice? previous, PcmClip clip, bool loop = false, float volume = 1f, float pitch = 1f, string tag = "")
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (previous is not null && previous.Mixer == this)
+        {
+            lock (Gate)
+            {
+                if (previous.ReusableUnlocked)
+                {
+                    previous.ResetUnlocked(clip, loop, tag);
+                    return Add(previous, volume, pitch);
+                }
+            }
+        }
+        return Play(clip, loop, volume, pitch, tag);
+    }
+
     private AudioVoice Add(AudioVoice v, float volume, float pitch)
     {
         v.Volume = volume;
         v.Pitch = pitch;
-        lock (Gate) _pending.Add(v);
+        lock (Gate)
+        {
+            v.Listed = true;
+            _pending.Add(v);
+        }
         return v;
     }
 
@@ -85,7 +110,11 @@ public sealed class AudioMixer
             for (int i = 0; i < _active.Count; i++)
                 _active[i].MixInto(stereo, master);
             for (int i = _active.Count - 1; i >= 0; i--)
-                if (_active[i].EndedUnlocked) _active.RemoveAt(i);
+            {
+                if (!_active[i].EndedUnlocked) continue;
+                _active[i].Listed = false;
+                _active.RemoveAt(i);
+            }
         }
         for (int i = 0; i < stereo.Length; i++)
         {
@@ -99,8 +128,16 @@ public sealed class AudioMixer
     {
         lock (Gate)
         {
-            foreach (var v in _active) v.StopUnlocked();
-            foreach (var v in _pending) v.StopUnlocked();
+            foreach (var v in _active)
+            {
+                v.StopUnlocked();
+                v.Listed = false;
+            }
+            foreach (var v in _pending)
+            {
+                v.StopUnlocked();
+                v.Listed = false;
+            }
             _active.Clear();
             _pending.Clear();
         }

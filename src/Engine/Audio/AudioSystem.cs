@@ -106,6 +106,7 @@ public sealed class AudioSystem
         _banks.Add(name, bank);
         foreach (var (k, v) in bank.Events) _events.Add(k, v);
         bank.IsLoaded = true;
+        bank.DecodeAhead();
         _missingLogged.Clear();
         return bank;
     }
@@ -122,6 +123,7 @@ public sealed class AudioSystem
             if (inst.Description.Bank != bank) continue;
             inst.Stop(false);
             inst.Released = true;
+            inst.Tracked = false;
             _tracked.RemoveAt(i);
         }
         return true;
@@ -139,7 +141,8 @@ public sealed class AudioSystem
 
     internal void Track(AudioEventInstance inst)
     {
-        _tracked.Add(inst);
+        if (!inst.Tracked) _tracked.Add(inst);
+        inst.Tracked = true;
         _started.Add(inst);
     }
 
@@ -169,6 +172,7 @@ public sealed class AudioSystem
         for (int i = _tracked.Count - 1; i >= 0; i--)
         {
             if (_tracked[i].IsPlaying) continue;
+            _tracked[i].Tracked = false;
             _tracked[i] = _tracked[^1];
             _tracked.RemoveAt(_tracked.Count - 1);
         }

@@ -10,11 +10,11 @@ public sealed class AudioVoice
     private const int WindowFrames = 4096;
 
     private readonly AudioMixer _mixer;
-    private readonly PcmClip? _clip;
+    private PcmClip? _clip;
     private readonly ISampleSource? _stream;
-    private readonly int _channels;
-    private readonly int _rate;
-    private readonly long _length;
+    private int _channels;
+    private int _rate;
+    private long _length;
 
     // Controlled by the main thread (under the mixer's lock).
     private float _volume = 1f;
@@ -42,6 +42,33 @@ public sealed class AudioVoice
         Tag = tag;
     }
 
+    internal AudioMixer Mixer => _mixer;
+
+    /// <summary>In the mixer's lists (pending or active); under the mixer's lock.</summary>
+    internal bool Listed;
+
+    /// <summary>An ended clip voice the mixer no longer holds can play again; under the mixer's lock.</summary>
+    internal bool ReusableUnlocked => _ended && !Listed && _clip is not null;
+
+    /// <summary>Makes an ended clip voice a fresh one of <paramref name="clip"/>; under the mixer's lock.</summary>
+    internal void ResetUnlocked(PcmClip clip, bool loop, string tag)
+    {
+        _clip = clip;
+        _channels = clip.Channels;
+        _rate = clip.SampleRate;
+        _length = clip.Frames;
+        Loop = loop;
+        Tag = tag;
+        _volume = 1f;
+        _pitch = 1f;
+        _paused = false;
+        _fadeStep = 0f;
+        _ended = false;
+        _pos = 0;
+        _gain = 0f;
+        _fade = 1f;
+    }
+
     internal AudioVoice(AudioMixer mixer, ISampleSource stream, bool loop, string tag)
     {
         _mixer = mixer;
@@ -54,9 +81,9 @@ public sealed class AudioVoice
     }
 
     /// <summary>What the voice plays (an event name, a clip name), for records and logs.</summary>
-    public string Tag { get; }
+    public string Tag { get; private set; }
 
-    public bool Loop { get; }
+    public bool Loop { get; private set; }
 
     /// <summary>Played by the engine itself (follows <see cref="AudioMixer.ListenerVolume"/>).</summary>
     public bool Direct { get; init; }
@@ -64,7 +91,10 @@ public sealed class AudioVoice
     public bool IsStreamed => _stream is not null;
 
     /// <summary>Length in seconds, or -1 when the source does not know it.</summary>
-    public double LengthSeconds => _length > 0 ? (double)_length / _rate : -1;
+    public double LengthSeconds => Length > 0 ? (double)Length / _rate : -1;
+
+    // a clip filled while it plays may end shorter than it was made for
+    private long Length => _clip?.Frames ?? _length;
 
     public float Volume
     {
@@ -104,8 +134,9 @@ public sealed class AudioVoice
             lock (_mixer.Gate)
             {
                 double frames = _pos;
-                if (_length > 0 && Loop) frames %= _length;
-                else if (_length > 0) frames = Math.Min(frames, _length);
+                long length = Length;
+                if (length > 0 && Loop) frames %= length;
+                else if (length > 0) frames = Math.Min(frames, length);
                 return (int)(frames * 1000.0 / _rate);
             }
         }
@@ -173,8 +204,10 @@ public sealed class AudioVoice
 
     private int MixClip(Span<float> o, int frames, double step, float g0, float g1)
     {
-        var d = _clip!.Samples;
-        long len = _length;
+        var clip = _clip!;
+        var d = clip.Samples;
+        long len = clip.Frames;
+        long ready = clip.ReadyFrames;
         double p = _pos;
         float g = g0, dg = (g1 - g0) / frames;
         int j = 0;
@@ -182,10 +215,16 @@ public sealed class AudioVoice
         {
             if (p >= len)
             {
-                if (!Loop) break;
+                if (!Loop || len == 0) break;
                 p %= len;
             }
             int i = (int)p;
+            // A clip still being decoded: hold at the ready edge (silent) until more frames arrive.
+            if (ready < len && i + 1 >= ready)
+            {
+                _pos = p;
+                return frames;
+            }
             float t = (float)(p - i);
             int i2 = i + 1 < len ? i + 1 : (Loop ? 0 : i);
             if (_channels == 1)

@@ -47,6 +47,56 @@ public class AudioSystemTests
     }
 
     [Fact]
+    public void A_sound_played_again_after_it_ended_reuses_its_instance_and_voice_and_allocates_nothing()
+    {
+        var (w, _, d, e) = Emitter("Blip", new BankEventSpec("Blip", ["short"], Volume: 0.8f));
+        for (int i = 0; i < 9; i++) // (the null device's record queue grows to 16 meanwhile)
+        {
+            e.Play();
+            AudioFixtures.Frames(w, 20); // longer than the 0.25 s clip
+        }
+        var inst = e.Instance!;
+        var voice = inst.Voice!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++)
+        {
+            e.Play();
+            AudioFixtures.Frames(w, 20);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(inst, e.Instance);
+        Assert.Same(voice, inst.Voice);
+        Assert.Equal(14, d.Records.Count(r => r.Event == "Blip"));
+        // each replay starts from the beginning at the event's volume
+        e.Play();
+        AudioFixtures.Frames(w, 6);
+        Assert.InRange(inst.TimelinePosition, 80, 110);
+        Assert.InRange(d.LastPeak, 0.35f, 0.45f);
+        // played again while it sounds: a new instance starts and that copy fades out beside it
+        e.Play();
+        Assert.NotSame(inst, e.Instance);
+        AudioFixtures.Frames(w, 2);
+        Assert.True(inst.IsPlaying && inst.Voice!.Stopping);
+        Assert.True(e.IsPlaying());
+        Assert.Equal(2, AudioSystem.For(w).PlayingCount);
+    }
+
+    [Fact]
+    public void Short_clips_are_decoded_after_load_off_the_frame_so_a_first_play_decodes_nothing()
+    {
+        var (_, a, _) = AudioFixtures.NewWorld();
+        var bank = a.LoadBank("Test", Bank(new BankEventSpec("Long", ["long"])));
+        Assert.True(SpinWait.SpinUntil(() => bank.AheadPending == 0, TimeSpan.FromSeconds(10)), "the decode after load did not finish");
+        var e = new SceneObject("c").AddComponent<AudioEventEmitter>();
+        e.EventName = "Long";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        e.Play();
+        // the 2 s clip decoded here would take 384 KB
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096);
+        Assert.True(e.IsPlaying());
+    }
+
+    [Fact]
     public void Disable_stops_with_the_events_fade_or_at_once()
     {
         var (w, _, d, e) = Emitter("Music", new BankEventSpec("Music", ["long"], Loop: true, FadeOut: 0.5f));
@@ -140,7 +190,7 @@ public class AudioSystemTests
     }
 
     [Fact]
-    public void A_streamed_ogg_loop_plays_past_its_length()
+    public void A_streamed_ogg_loop_is_decoded_once_off_the_frame_and_plays_past_its_length_without_allocating()
     {
         var (w, a, d) = AudioFixtures.NewWorld();
         var ogg = AudioFixtures.ToOgg(AudioFixtures.SineWav(0.5, 330));
@@ -149,11 +199,47 @@ public class AudioSystemTests
         var e = go.AddComponent<AudioEventEmitter>();
         e.EventName = "Bgm";
         e.Play();
-        Assert.True(e.Instance!.Voice!.IsStreamed);
-        AudioFixtures.Frames(w, 75); // 1.25 s
+        var voice = e.Instance!.Voice!;
+        Assert.False(voice.IsStreamed);
+        var clip = ClipOf(voice);
+        Assert.True(SpinWait.SpinUntil(() => clip.IsComplete, TimeSpan.FromSeconds(10)), "the background decode did not finish");
+        Assert.InRange(clip.Frames, 23_000, 25_000);
+        AudioFixtures.Frames(w, 15);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AudioFixtures.Frames(w, 60); // the null device mixes on this thread
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(e.IsPlaying());
-        Assert.InRange(e.Instance.TimelinePosition, 200, 300);
+        Assert.InRange(e.Instance.TimelinePosition, 200, 300); // 1.25 s into a 0.5 s loop
         Assert.InRange(d.LastPeak, 0.4f, 0.6f);
+        e.Play();
+        Assert.Same(clip, ClipOf(e.Instance.Voice!));
+    }
+
+    private static PcmClip ClipOf(AudioVoice v) =>
+        (PcmClip)typeof(AudioVoice).GetField("_clip", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(v)!;
+
+    [Fact]
+    public void A_voice_of_a_clip_still_being_decoded_holds_at_the_ready_edge_and_ends_where_the_decode_ended()
+    {
+        var mixer = new AudioMixer();
+        var clip = PcmClip.Filling(48_000, 1, 48_000);
+        clip.Samples.AsSpan().Fill(0.5f);
+        var v = mixer.Play(clip);
+        mixer.Commit();
+        var buf = new float[2 * 4800];
+        mixer.Mix(buf); // nothing decoded yet: silence, the voice waits
+        Assert.All(buf, x => Assert.Equal(0f, x));
+        Assert.False(v.Ended);
+        clip.Publish(2400);
+        mixer.Mix(buf); // half a block ready: sound, then the hold
+        Assert.True(buf[2 * 1000] > 0.4f);
+        Assert.Equal(0f, buf[2 * 4000]);
+        Assert.False(v.Ended);
+        clip.Complete(6000); // the decode stopped short of the length it was made for
+        mixer.Mix(buf);
+        Assert.True(buf[2 * 1000] > 0.4f);
+        Assert.Equal(0f, buf[2 * 4000]);
+        Assert.True(v.Ended);
     }
 
     [Fact]

@@ -40,23 +40,30 @@ public sealed class BattleDemoTests
     public void Effects_without_a_life_of_their_own_show_then_fade_out_and_go_back_to_the_pool()
     {
         using var demo = new Demo(SystemLanguage.English, "start=lobby", "still=1");
-        Assert.True(demo.Kit.Lua<bool>("(function() aura = require('game.battlefx').heal(SceneObject.Find('Lobby')) return aura ~= nil end)()"));
+        Assert.True(demo.Kit.Lua<bool>("(function() fx = require('game.battlefx') fx.still = false aura = fx.heal(SceneObject.Find('Lobby')) return aura ~= nil end)()"));
         var aura = SceneObject.Find("HealAura")!;
         var ring = aura.GetComponentInChildren<SpriteRenderer>()!;
         var motes = aura.GetComponentsInChildren<ParticleSystemRenderer>().First();
-        float hold = demo.Kit.Lua<float>("require('game.battlefx').TEMPLATES.heal.hold");
-        float fade = demo.Kit.Lua<float>("require('game.battlefx').FADE");
-        demo.Kit.Step((int)(hold * 60) - 2);
+        float life = demo.Kit.Lua<float>("fx.TEMPLATES.heal.life");
+        float fade = demo.Kit.Lua<float>("fx.FADE");
+        void Battle(float seconds)
+        {
+            demo.Kit.Lua<bool>($"(function() fx.update({seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}) return true end)()");
+            demo.Kit.Step(1);
+        }
+        Battle(life - fade - 0.05f);
         Assert.Equal((1f, false), (ring.Color.A, motes.HasPropertyBlock)); // whole while it shows
-        demo.Kit.Step((int)(fade * 60 / 2) + 2);
+        Battle(0.05f + fade / 2);
         var block = new MaterialPropertyBlock();
         motes.GetPropertyBlock(block);
         float alpha = block.GetFloat("CustomAlpha");
         Assert.InRange(alpha, 0.3f, 0.7f); // half-way through the fade
         Assert.Equal(alpha, ring.Color.A, 3);
-        demo.Kit.Step((int)(fade * 60 / 2) + 2);
+        Battle(fade / 2 + 0.05f);
+        demo.Kit.Step(2);
         Assert.False(aura.ActiveSelf); // back in the pool, whole for its next spawn
         Assert.Equal((1f, false), (ring.Color.A, motes.HasPropertyBlock));
+        Assert.Equal(0, demo.Kit.Lua<int>("fx.timedCount()"));
         Assert.Empty(demo.Problems());
     }
 
@@ -82,8 +89,10 @@ public sealed class BattleDemoTests
         using var demo = new Demo(SystemLanguage.English, "start=lobby", "seed=4242", "battlespeed=3");
         var lobby = demo.Lobby;
         string coinsBefore = Demo.Label(lobby, "TopBar/Coins/Amount").Text;
+        Assert.NotNull(SceneObject.Find("NetPanel"));
         demo.Click(lobby, "Center/BattleButton");
         Assert.False(lobby.ActiveSelf);
+        Assert.Null(SceneObject.Find("NetPanel")); // the lobby's server panel stays out of the fight
         var scene = SceneObject.Find("Battle") ?? throw new Xunit.Sdk.XunitException("no battle after BATTLE");
         var stage = SceneObject.Find("BattleStage")!;
         Assert.Equal(6, stage.GetComponentsInChildren<GameBase.Character>().Count());
@@ -108,13 +117,21 @@ public sealed class BattleDemoTests
         int reward = int.Parse(Demo.Label(card, "Reward1/Amount").Text.TrimStart('+').Replace(",", ""));
         Assert.True(reward > 0);
         // the log names the heroes in their team's colour
-        Assert.Contains(demo.Kit.Lua<string>("table.concat(require('game.battle').state().markup, '\\n')").Split('\n'),
-            l => l.StartsWith("#C(7FD8FFFF)") || l.StartsWith("#C(FF8A6BFF)"));
+        var markup = demo.Kit.Lua<string>("table.concat(require('game.battle').state().markup, '\\n')").Split('\n');
+        Assert.Contains(markup, l => l.StartsWith("#C(7FD8FFFF)") || l.StartsWith("#C(FF8A6BFF)"));
+        // its four lines, made with the scene, show the last four entries, oldest at the top
+        var lines = Demo.At(scene, "Log/Content").GetComponentsInChildren<VyxRichText>()
+            .OrderByDescending(r => r.SceneObject.Transform.LocalPosition.Y).Select(r => r.text).ToArray();
+        Assert.Equal(markup[^4..], lines);
+        // the looping effects of casts and heals end with their moment instead of staying on the stage
+        Assert.DoesNotContain(demo.Kit.World.RootObjects.SelectMany(r => r.GetComponentsInChildren<GameBase.Effect>()),
+            e => e.SceneObject.ActiveInHierarchy && e.lifeTime == 0);
 
         demo.Click(card, "LobbyButton");
         Assert.Null(SceneObject.Find("Battle"));
         Assert.Null(SceneObject.Find("BattleStage"));
         Assert.True(lobby.ActiveSelf);
+        Assert.NotNull(SceneObject.Find("NetPanel"));
         int before = int.Parse(coinsBefore.Replace(",", "")), after = int.Parse(Demo.Label(lobby, "TopBar/Coins/Amount").Text.Replace(",", ""));
         Assert.Equal(before + reward, after);
         Assert.Single(demo.Kit.Lines("Battle: back to the lobby"));

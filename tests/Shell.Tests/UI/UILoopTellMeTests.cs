@@ -56,6 +56,23 @@ public sealed class UILoopTellMeTests : IDisposable
     }
 
     [Fact]
+    public void Frames_with_nothing_queued_allocate_nothing()
+    {
+        var w = TellMeTemplate.Make();
+        w.AddText("TxtC_Content", "A", 1);
+        _kit.Frame(0.01f);
+        for (int i = 0; i < 40; i++) _kit.Frame(0.01f); // the slide ends, the queue is empty
+        Assert.True(w._isFinished);
+        var update = typeof(UILoopTellMe).GetMethod("OnUpdate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .CreateDelegate<Action>(w);
+        update();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Single(TellMeTemplate.Copies(w));
+    }
+
+    [Fact]
     public void Three_queued_notices_slide_in_one_after_another_faster_while_the_queue_is_long()
     {
         var w = TellMeTemplate.Make(maxCount: 10);

@@ -65,21 +65,28 @@ local function button(parent, nm, key, anchor, pivot, pos, size, colour, onClick
   return go, label
 end
 
-local function addLog(markup)
-  local go = uikit.spawn("RichChatLine", st.logContent)
-  if not go then return end
-  local rich = ComponentLookup.Get(go, "VyxRichText")
-  rich.text = markup
-  local rt = go.Transform
-  rt.AnchorMin, rt.AnchorMax, rt.Pivot = Vector2.New(0, 1), Vector2.New(1, 1), Vector2.New(0.5, 1)
-  st.logLines[#st.logLines + 1] = { go = go, markup = markup }
-  while #st.logLines > LOG_LINES do SceneObject.Destroy(table.remove(st.logLines, 1).go) end
-  local y = 0
-  for _, l in ipairs(st.logLines) do
-    l.go.Transform.AnchoredPosition = Vector2.New(0, -y)
-    y = y + 24
+-- The log's lines are made once with the scene and reused: the oldest line takes the newest text.
+local function logLines()
+  for i = 1, LOG_LINES do
+    local go = uikit.spawn("RichChatLine", st.logContent)
+    if not go then return end
+    local rt = go.Transform
+    rt.AnchorMin, rt.AnchorMax, rt.Pivot = Vector2.New(0, 1), Vector2.New(1, 1), Vector2.New(0.5, 1)
+    go:SetActive(false)
+    st.logFree[i] = { go = go, rich = ComponentLookup.Get(go, "VyxRichText") }
   end
+end
+
+local function addLog(markup)
   st.logAll[#st.logAll + 1] = markup
+  local lines = st.logLines
+  local l = table.remove(st.logFree) or table.remove(lines, 1)
+  if not l then return end
+  l.rich.text = markup
+  l.markup = markup
+  l.go:SetActive(true)
+  lines[#lines + 1] = l
+  for i = 1, #lines do lines[i].go.Transform.AnchoredPosition = Vector2.New(0, -24 * (i - 1)) end
 end
 
 local function hud()
@@ -101,6 +108,7 @@ local function hud()
   st.logContent = util.ui("Content", log, Vector2.New(0, 0), Vector2.New(1, 1), Vector2.New(0.5, 1), Vector2.New(0, 0), Vector2.New(-28, -20))
   st.logContent.Transform.OffsetMin = Vector2.New(14, 10)
   st.logContent.Transform.OffsetMax = Vector2.New(-14, -10)
+  logLines()
   st.pauseButton, st.pauseLabel = button(root, "PauseButton", "II", Vector2.New(1, 1), Vector2.New(1, 1), Vector2.New(-20, -16),
     Vector2.New(64, 52), Color.New(0.35, 0.3, 0.62, 1), function() battle.pause(not st.paused) end)
   local veil, veilImg = panel(root, "Paused", Vector2.New(0.5, 0.5), Vector2.New(0.5, 0.5), Vector2.New(0, -40), Vector2.New(360, 110), Color.New(0.05, 0.04, 0.12, 0.85))
@@ -115,18 +123,31 @@ end
 
 -- Floating numbers: world labels rising and fading above the target ------------------------------
 
-local function float(u, amount, kind)
+-- A number's label: one that has risen and gone, or a new one (they are kept for the next blows).
+local function floatLabel()
+  local f = table.remove(st.floatFree)
+  if f then
+    f.go:SetActive(true)
+    return f
+  end
   local go = SceneObject.New("Damage", st.stage)
-  local p = u.home
-  go.Transform.Position = Vector3.New(p.x + (#st.floats % 3 - 1) * 0.18, p.y + 2.2 * FIGURE_SCALE + 0.78, 0)
   go.Transform.LocalScale = Vector3.New(0.012, 0.012, 1)
   local label = ComponentLookup.Add(go, "TextLabel")
   label.Font = st.bold
-  label.FontSize = kind == "crit" and 44 or 34
   label.Alignment = TextAnchor.MiddleCenter
   label.WordWrap = false
   label.ShadowOffset = Vector2.New(3, -3)
   label.SortingOrder = 500
+  return { go = go, label = label }
+end
+
+local function float(u, amount, kind)
+  local f = floatLabel()
+  local p = u.home
+  f.x, f.y, f.age = p.x + (#st.floats % 3 - 1) * 0.18, p.y + 2.2 * FIGURE_SCALE + 0.78, 0
+  f.go.Transform.Position = Vector3.New(f.x, f.y, 0)
+  local label = f.label
+  label.FontSize = kind == "crit" and 44 or 34
   if kind == "heal" then
     label.Text = "+" .. number(amount)
     label.Color = Color.New(0.5, 1, 0.55, 1)
@@ -134,7 +155,14 @@ local function float(u, amount, kind)
     label.Text = "-" .. number(amount) .. (kind == "crit" and "!" or "")
     label.Color = kind == "crit" and Color.New(1, 0.82, 0.2, 1) or Color.New(1, 0.45, 0.35, 1)
   end
-  st.floats[#st.floats + 1] = { go = go, label = label, age = 0, y = go.Transform.Position.y, x = go.Transform.Position.x, colour = label.Color }
+  f.colour = label.Color
+  st.floats[#st.floats + 1] = f
+end
+
+local function dropFloat(i)
+  local f = table.remove(st.floats, i)
+  f.go:SetActive(false)
+  st.floatFree[#st.floatFree + 1] = f
 end
 
 local function updateFloats(dt)
@@ -143,8 +171,7 @@ local function updateFloats(dt)
     f.age = f.age + dt
     local k = f.age / 1.1
     if k >= 1 then
-      SceneObject.Destroy(f.go)
-      table.remove(st.floats, i)
+      dropFloat(i)
     else
       f.go.Transform.Position = Vector3.New(f.x, f.y + 0.45 * util.smooth(k), 0)
       local c = f.colour
@@ -197,6 +224,7 @@ end
 
 local function logEntry(e)
   if e.heal then
+    if e.amount <= 0 then return end -- a hero at full health: nothing to tell
     addLog(i18n.text("{0} heals {1} for {2}", name(e.actor), name(e.target), "#C(8CFF96FF)+" .. e.amount .. "#C()"))
     return
   end
@@ -218,7 +246,7 @@ local function land()
     v.ch:SetSpecialBarProcess(v.special)
     logEntry(e)
     if e.heal then
-      float(v, e.amount, "heal")
+      if e.amount > 0 then float(v, e.amount, "heal") end
       fx.heal(v.ch)
     else
       float(v, e.amount, e.crit and "crit" or "hit")
@@ -348,6 +376,8 @@ end
 
 function battle.countRewards(dt)
   local r = st.rewards
+  if r.counted then return end
+  r.counted = r.shown >= 1 -- the last count shows the full amounts, then the labels rest
   r.shown = math.min(1, r.shown + dt / 1.4)
   local k = util.smooth(r.shown)
   st.rewardLabels[1].Text = "+" .. number(r.coins * k)
@@ -367,7 +397,7 @@ function battle.open(opts)
   opts = opts or {}
   local seed = opts.seed or launchNumber("seed")
   if not seed then seed = (util.still() and 7) or (math.floor((os and os.time and os.time() or 7)) % 1000003) end
-  st = { time = 0, speed = launchNumber("battlespeed") or 1, floats = {}, byFigure = {}, logLines = {}, logAll = {},
+  st = { time = 0, speed = launchNumber("battlespeed") or 1, floats = {}, floatFree = {}, byFigure = {}, logLines = {}, logFree = {}, logAll = {},
          still = util.still(), bold = Font.GetSystem("DejaVuSans-Bold"), onExit = opts.onExit, seed = seed }
   local team = opts.team or { "Ember", "Grove", "Tide" }
   local foes = opts.foes or { "Volt", "Shade", "Frost" }
@@ -446,13 +476,11 @@ function battle.stillMoment(toResult)
       return
     end
     land()
-    for _, f in ipairs(st.floats) do SceneObject.Destroy(f.go) end
-    st.floats = {}
+    for i = #st.floats, 1, -1 do dropFloat(i) end
     st.action = nil
     if a.actor.hp > 0 then a.actor.ch:SetAnimate("idle", true, true) end
   end
-  for _, f in ipairs(st.floats) do SceneObject.Destroy(f.go) end
-  st.floats = {}
+  for i = #st.floats, 1, -1 do dropFloat(i) end
   fx.muted = false
   finish()
   for _, u in ipairs(st.rules.units) do
@@ -482,6 +510,7 @@ end
 function battle.update(dt)
   if not st then return end
   if st.resultsShown then
+    fx.update(dt * st.speed)
     if not st.still then battle.countRewards(dt) end
     return
   end
@@ -489,6 +518,7 @@ function battle.update(dt)
   dt = dt * st.speed
   st.time = st.time + dt
   updateFloats(dt)
+  fx.update(dt)
   for _, u in ipairs(st.rules.units) do
     if u.flashUntil and st.time >= u.flashUntil then
       u.ch:SetTintColor(GameBase.Character.TintOriginalColor)
@@ -532,6 +562,7 @@ end
 
 function battle.close()
   if not st then return end
+  fx.clear()
   for _, u in ipairs(st.rules.units) do if u.ch then u.ch:Destroy() end end
   SceneObject.Destroy(st.stage)
   SceneObject.Destroy(st.root)
@@ -559,10 +590,17 @@ function battle.fromLobby(lobby, pick)
   end
   local root = lobby.root()
   if root then root:SetActive(false) end
+  -- the lobby's server panel (its last lines are about the lobby) stays out of the fight; the battle's
+  -- note says what the server answers
+  local panel = package.loaded["game.netpanel"]
+  local plate = type(panel) == "table" and panel.plate() or nil
+  if plate and (plate.IsDestroyed or not plate.ActiveSelf) then plate = nil end
+  if plate then plate:SetActive(false) end
   local net = package.loaded["game.netclient"]
   local online = type(rpc_server_BattleStart) == "function" and type(net) == "table" and net.state().loggedIn == true
   battle.open({ team = team, foes = foes, online = online and not util.still(), onExit = function(_, coins)
     if root and not root.IsDestroyed then root:SetActive(true) end
+    if plate and not plate.IsDestroyed then plate:SetActive(true) end
     if lobby.addCoins then lobby.addCoins(coins) end
     sound.lobbyMusic()
   end })

@@ -2,51 +2,35 @@
 -- one places an effect of game.effects (templates that release themselves when their life runs out)
 -- on the figure. TEMPLATES says which effect goes where; a name without a template does nothing.
 -- With battlefx.still set (pictures) each effect is run ahead to a fixed moment and held. Effects whose
--- templates have no life of their own (the fireball, the heal aura) show for `hold` seconds, then fade
--- out (Effect.SetAlpha) and go back to the pool.
+-- templates have no life of their own (the fireball, the heal aura) get `life` battle seconds here and fade
+-- out (Effect.SetAlpha) over the last FADE of them before they go back to the pool.
 local effects = require "game.effects"
 
 local battlefx = { still = false, muted = false }
 
 -- name -> { effect = template name of game.effects, up = height above the figure's feet (world units),
---          hold = seconds shown before fading, for templates without a life of their own }
+-- life = battle seconds after which a looping effect is finished (back to the pool) }
 battlefx.TEMPLATES = {
-  cast = { effect = "Fireball", up = 1.5, hold = 0.45 },
+  cast = { effect = "Fireball", up = 1.5, life = 0.8 },
   hit = { effect = "HitSparks", up = 1.3 },
   crit = { effect = "HitSparks", up = 1.5 },
-  heal = { effect = "HealAura", up = 0.2, hold = 1.0 },
+  heal = { effect = "HealAura", up = 0.2, life = 1.4 },
   win = { effect = "LevelUp", up = 0.2 },
 }
-battlefx.FADE = 0.3 -- seconds
+battlefx.FADE = 0.3 -- battle seconds
 battlefx.FIGURE_SCALE = 1.35 -- the templates are drawn for figures of the battle's scale; others get them scaled
 
-local fading = {} -- effect -> { time = seconds shown, hold = seconds before the fade }
-local ticking = false
+-- effects with a life of their own here: { go, effect, left } slots reused, `timed` of them in use
+local slots, timed = {}, 0
 
-local function tick(_, dt)
-  for e, f in pairs(fading) do
-    if e.IsDestroyed or not e.SceneObject.ActiveSelf then
-      fading[e] = nil
-    else
-      f.time = f.time + dt
-      local k = (f.time - f.hold) / battlefx.FADE
-      if k >= 1 then
-        fading[e] = nil
-        e:SetAlpha(1) -- whole again for its next spawn
-        e:AutoRelease()
-      elseif k > 0 then
-        e:SetAlpha(1 - k)
-      end
-    end
+local function keep(go, e, life)
+  timed = timed + 1
+  local s = slots[timed]
+  if not s then
+    s = {}
+    slots[timed] = s
   end
-end
-
-local function fadeLater(e, hold)
-  if not ticking then
-    ticking = true
-    UpdateBeat:Add(tick, battlefx)
-  end
-  fading[e] = { time = 0, hold = hold }
+  s.go, s.effect, s.left = go, e, life
 end
 
 local function spawn(name, ch)
@@ -58,10 +42,42 @@ local function spawn(name, ch)
     local k = math.abs(ch.Transform.LossyScale.y) / battlefx.FIGURE_SCALE
     go.Transform.LocalScale = Vector3.New(k, k, 1)
   end
-  if go and battlefx.still then effects.freeze(go, e, 0.25)
-  elseif e and t.hold then fadeLater(e, t.hold) end
+  if go and battlefx.still then effects.freeze(go, e, 0.25) end
+  if go and e and t.life and not battlefx.still then keep(go, e, t.life) end
   return go
 end
+
+local function release(i)
+  local s = slots[i]
+  if not s.go.IsDestroyed and s.go.ActiveSelf then
+    s.effect:SetAlpha(1) -- whole again for its next spawn
+    s.effect:Finish()
+  end
+  -- the last slot in use takes this one's place
+  local last = slots[timed]
+  s.go, s.effect, s.left, last.go, last.effect, last.left = last.go, last.effect, last.left, nil, nil, nil
+  timed = timed - 1
+end
+
+-- Counts the timed effects down by dt battle seconds and finishes those whose life ran out.
+function battlefx.update(dt)
+  for i = timed, 1, -1 do
+    local s = slots[i]
+    s.left = s.left - dt
+    if s.left <= 0 then
+      release(i)
+    elseif s.left < battlefx.FADE and not s.go.IsDestroyed then
+      s.effect:SetAlpha(s.left / battlefx.FADE)
+    end
+  end
+end
+
+-- Finishes every timed effect at once (the battle closes).
+function battlefx.clear()
+  for i = timed, 1, -1 do release(i) end
+end
+
+function battlefx.timedCount() return timed end
 
 function battlefx.cast(ch) return spawn("cast", ch) end
 

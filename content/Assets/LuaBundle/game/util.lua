@@ -47,7 +47,12 @@ function util.pool()
 end
 
 -- The launch argument still=1 freezes the demo's own animations (golden screenshots).
-function util.still() return Tool.GetLaunchArg("still") == "1" end
+-- read once per boot: the per-frame callers would otherwise make a managed string at every call
+local still
+function util.still()
+  if still == nil then still = Tool.GetLaunchArg("still") == "1" end
+  return still
+end
 
 function util.lerp(a, b, k) return a + (b - a) * k end
 

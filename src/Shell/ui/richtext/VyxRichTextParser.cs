@@ -59,18 +59,19 @@ public sealed class VyxRichTextParser
         ("#cyan", "#C(00FFFFFF)"),
     ];
 
-    // "\d" is written [0-9]: other scripts' digits are text here.
-    private static readonly (Regex Rex, int Kind)[] Patterns =
+    // "\d" is written [0-9]: other scripts' digits are text here. Each tag's argument is its group: the
+    // match less Lead characters in front and Trail behind, or the whole tag (Whole) for those without one.
+    private static readonly (Regex Rex, int Kind, int Lead, int Trail, string? Whole)[] Patterns =
     [
-        (Make(@"#o\((emote:[0-9]{3})\)"), RICHTEXT_EMOTE_BASE),
-        (Make(@"#o\((res:.+\.png)\)"), RICHTEXT_RES_PATH_BASE),
-        (Make(@"#C\(([0-9a-fA-F]{8}|[0-9a-fA-F]{16})\)"), RICHTEXT_COLOR_BASE),
-        (Make(@"#c\(([^\)]+)\)"), RICHTEXT_LINK_BASE),
-        (Make(@"#u\(\)"), RICHTEXT_UNDER_LINE_BASE),
-        (Make(@"#c\(\)"), RICHTEXT_LINK_END),
-        (Make(@"#C\(\)"), RICHTEXT_COLOR_END),
-        (Make("#n"), RICHTEXT_UNDER_END),
-        (Make("#([0-9]{1,4})"), RICHTEXT_CICON_BASE),
+        (Make(@"#o\((emote:[0-9]{3})\)"), RICHTEXT_EMOTE_BASE, 3, 1, null),
+        (Make(@"#o\((res:.+\.png)\)"), RICHTEXT_RES_PATH_BASE, 3, 1, null),
+        (Make(@"#C\(([0-9a-fA-F]{8}|[0-9a-fA-F]{16})\)"), RICHTEXT_COLOR_BASE, 3, 1, null),
+        (Make(@"#c\(([^\)]+)\)"), RICHTEXT_LINK_BASE, 3, 1, null),
+        (Make(@"#u\(\)"), RICHTEXT_UNDER_LINE_BASE, 0, 0, "#u()"),
+        (Make(@"#c\(\)"), RICHTEXT_LINK_END, 0, 0, "#c()"),
+        (Make(@"#C\(\)"), RICHTEXT_COLOR_END, 0, 0, "#C()"),
+        (Make("#n"), RICHTEXT_UNDER_END, 0, 0, "#n"),
+        (Make("#([0-9]{1,4})"), RICHTEXT_CICON_BASE, 1, 0, null),
     ];
 
     private static readonly Regex Punctuation = Make(@"[\[【】\]~!！@#,，\.。]");
@@ -95,7 +96,7 @@ public sealed class VyxRichTextParser
         _mask = new int[s.Length];
         _parms = new Dictionary<int, string>();
         _preLoadAsset = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (var (rex, kind) in Patterns) ParseSingle(s, rex, kind);
+        foreach (var (rex, kind, lead, trail, whole) in Patterns) ParseKnown(s, rex, kind, lead, trail, whole);
 
         mask = _mask;
         param = _parms;
@@ -124,38 +125,67 @@ public sealed class VyxRichTextParser
         foreach (Match m in matches)
         {
             if (m.Length >= RICHTEXT_MULL_BASE) continue; // cannot be encoded: plain text
-            string value = m.Groups.Count > 1 ? m.Groups[^1].Value : m.Value;
-            int kind = ibase;
-            string arg = value;
-            switch (ibase)
-            {
-                case RICHTEXT_EMOTE_BASE:
-                {
-                    arg = SecondPiece(value);
-                    if (TryParseNumber(arg, out int n) && n >= ANIM_EMOTE_IDX_BEGIN && n <= ANIM_EMOTE_IDX_END)
-                        _preLoadAsset.TryAdd(string.Format(CultureInfo.InvariantCulture, animEmoteTemplatePathFormat, arg), RICHTEXT_ANIM_EMOTE_BASE);
-                    break;
-                }
-                case RICHTEXT_RES_PATH_BASE:
-                    arg = SecondPiece(value);
-                    _preLoadAsset.TryAdd(arg, RICHTEXT_RES_PATH_BASE);
-                    break;
-                case RICHTEXT_CICON_BASE:
-                {
-                    if (!TryParseNumber(value, out int n)) continue;
-                    if (n <= EMOTE_IDX_END)
-                    {
-                        if (n < 100) arg = n.ToString("000", CultureInfo.InvariantCulture);
-                        if (n >= ANIM_EMOTE_IDX_BEGIN && n <= ANIM_EMOTE_IDX_END)
-                            _preLoadAsset.TryAdd(string.Format(CultureInfo.InvariantCulture, animEmoteTemplatePathFormat, arg), RICHTEXT_ANIM_EMOTE_BASE);
-                        kind = RICHTEXT_EMOTE_BASE;
-                    }
-                    break;
-                }
-            }
-            _mask[m.Index] = kind + m.Length;
-            _parms[m.Index] = arg;
+            Apply(m.Index, m.Length, m.Groups.Count > 1 ? m.Groups[^1].Value : m.Value, ibase);
         }
+    }
+
+    // matches of the pattern being applied, reused from text to text
+    private readonly List<(int Index, int Length)> _found = new();
+
+    /// <summary><see cref="ParseSingle"/> for one of the built-in patterns, whose argument lies at a known place in the match: no match objects are made.</summary>
+    private void ParseKnown(string str, Regex rex, int ibase, int lead, int trail, string? whole)
+    {
+        _found.Clear();
+        try
+        {
+            // the whole search first, inside the time-out guard
+            foreach (var m in rex.EnumerateMatches(str)) _found.Add((m.Index, m.Length));
+        }
+        catch (RegexMatchTimeoutException)
+        {
+            return;
+        }
+        foreach (var (index, length) in _found)
+        {
+            if (length >= RICHTEXT_MULL_BASE) continue; // cannot be encoded: plain text
+            Apply(index, length, whole ?? str.Substring(index + lead, length - lead - trail), ibase);
+        }
+        _found.Clear();
+    }
+
+    /// <summary>Records one tag of kind <paramref name="ibase"/> at <paramref name="index"/> with its argument.</summary>
+    private void Apply(int index, int length, string value, int ibase)
+    {
+        int kind = ibase;
+        string arg = value;
+        switch (ibase)
+        {
+            case RICHTEXT_EMOTE_BASE:
+            {
+                arg = SecondPiece(value);
+                if (TryParseNumber(arg, out int n) && n >= ANIM_EMOTE_IDX_BEGIN && n <= ANIM_EMOTE_IDX_END)
+                    _preLoadAsset.TryAdd(string.Format(CultureInfo.InvariantCulture, animEmoteTemplatePathFormat, arg), RICHTEXT_ANIM_EMOTE_BASE);
+                break;
+            }
+            case RICHTEXT_RES_PATH_BASE:
+                arg = SecondPiece(value);
+                _preLoadAsset.TryAdd(arg, RICHTEXT_RES_PATH_BASE);
+                break;
+            case RICHTEXT_CICON_BASE:
+            {
+                if (!TryParseNumber(value, out int n)) return;
+                if (n <= EMOTE_IDX_END)
+                {
+                    if (n < 100) arg = n.ToString("000", CultureInfo.InvariantCulture);
+                    if (n >= ANIM_EMOTE_IDX_BEGIN && n <= ANIM_EMOTE_IDX_END)
+                        _preLoadAsset.TryAdd(string.Format(CultureInfo.InvariantCulture, animEmoteTemplatePathFormat, arg), RICHTEXT_ANIM_EMOTE_BASE);
+                    kind = RICHTEXT_EMOTE_BASE;
+                }
+                break;
+            }
+        }
+        _mask[index] = kind + length;
+        _parms[index] = arg;
     }
 
     private static string SecondPiece(string value)

@@ -116,6 +116,13 @@ public sealed class UILoopTellMe : Behaviour
     {
         if (!_isFinished || _tellMeDatas.Count == 0) return;
         if (_ImgC_Bg is not { IsDestroyed: false } template || _Nego_TellMe is not { IsDestroyed: false } container) return;
+        PlaceNext(template, container);
+    }
+
+    // Kept apart from the per-frame check: the timer's closure captures the copy, and its capture object
+    // would otherwise be made at every call of the check.
+    private void PlaceNext(SceneObject template, SceneObject container)
+    {
         _isFinished = false;
 
         var copy = Instantiator.Instantiate(template, container, instantiateInWorldSpace: false);
