@@ -5,7 +5,8 @@ namespace VyxShell.Engine;
 
 /// <summary>
 /// Start-up marks for the log (the App's --verbose): each <see cref="Mark"/> logs the time since the
-/// process started, the time the JIT has spent so far and the methods it compiled, so a slow boot shows
+/// process started, the time the JIT has spent so far and the methods it compiled, the collections of
+/// each generation and the time the GC paused the program, so a slow boot shows
 /// where it goes. Off (the default) a mark costs one branch.
 /// </summary>
 public static class BootTimeline
@@ -40,6 +41,8 @@ public static class BootTimeline
         var c = CultureInfo.InvariantCulture;
         double jit = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
         long methods = System.Runtime.JitInfo.GetCompiledMethodCount();
-        Log.Info(string.Create(c, $"[boot] {ElapsedMs,7:0.0} ms  jit {jit,6:0.0} ms {methods,5} methods  {what}"));
+        string gcs = $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
+        double paused = GC.GetTotalPauseDuration().TotalMilliseconds;
+        Log.Info(string.Create(c, $"[boot] {ElapsedMs,7:0.0} ms  jit {jit,6:0.0} ms {methods,5} methods  gc {gcs,-6} {paused,5:0.0} ms  {what}"));
     }
 }
