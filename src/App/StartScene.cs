@@ -16,8 +16,6 @@ public static class StartScene
     /// <summary>App setup hook: registers the shell's component types, the scene, and loads it.</summary>
     public static void Setup(AppContext context)
     {
-        // the script classes are bound on a worker thread while the boot runs up to the script host
-        _ = ShellBindings.Prepare();
         ComponentTypes.RegisterAssembly(typeof(MachineGame).Assembly);
         BootErrorScreen.Install(context.World);
         context.World.RegisterScene(SceneName, 0, Build);

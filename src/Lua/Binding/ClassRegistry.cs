@@ -31,48 +31,8 @@ public sealed class ClassRegistry
     /// <summary>Registers every type of the assembly marked with <see cref="LuaExportAttribute"/>.</summary>
     public void RegisterAssembly(Assembly assembly)
     {
-        foreach ((Type t, string? name) in ExportedTypes(assembly)) Register(t, name);
-    }
-
-    /// <summary>The types of the assembly marked for export with their names, in the order <see cref="RegisterAssembly"/> registers them.</summary>
-    public static IReadOnlyList<(Type Type, string? Name)> ExportedTypes(Assembly assembly)
-    {
-        ArgumentNullException.ThrowIfNull(assembly);
-        return assembly.GetTypes().Where(t => t.IsDefined(typeof(LuaExportAttribute), false)).OrderBy(Depth)
-            .Select(t => (t, t.GetCustomAttribute<LuaExportAttribute>()!.Name)).ToList();
-    }
-
-    /// <summary>
-    /// Binds the members of types ahead of a state that will register them in this order after the
-    /// runtime's own classes (call it on a worker thread), so the registration finds them bound instead of
-    /// reading them by reflection on its own thread. Bases and names are chosen as
-    /// <see cref="Register(Type, string?)"/> chooses them; a type registered in another way is simply bound
-    /// at its registration.
-    /// </summary>
-    public static void Prepare(IEnumerable<(Type Type, string? Name)> order)
-    {
-        ArgumentNullException.ThrowIfNull(order);
-        {
-            var registered = new HashSet<Type>(Builtins.Classes.Select(c => c.Type));
-            foreach ((Type type, string? name) in order)
-            {
-                if (type.ContainsGenericParameters || !registered.Add(type)) continue;
-                Type? stopAt = null;
-                if (!type.IsEnum)
-                {
-                    for (Type? b = type.BaseType; b is not null && stopAt is null; b = b.BaseType)
-                        if (registered.Contains(b)) stopAt = b;
-                }
-                try
-                {
-                    TypeBinding.For(type, stopAt, name ?? DefaultName(type));
-                }
-                catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or TypeLoadException)
-                {
-                    // the registration binds the type itself and reports the failure there
-                }
-            }
-        }
+        foreach (Type t in assembly.GetTypes().Where(t => t.IsDefined(typeof(LuaExportAttribute), false)).OrderBy(Depth))
+            Register(t, t.GetCustomAttribute<LuaExportAttribute>()!.Name);
     }
 
     /// <summary>Registers one type at luaName (default: namespace + "." + name, nested types joined by "."). Its exported base should be registered first.</summary>

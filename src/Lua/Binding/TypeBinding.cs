@@ -12,17 +12,10 @@ namespace VyxShell.Lua;
 internal sealed class TypeBinding
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-    // Lazy: a binding prepared on a worker thread is waited for, never built twice.
-    private static readonly ConcurrentDictionary<(Type, Type?, string), Lazy<TypeBinding>> Cache = new();
-
-    [ThreadStatic] private static int builtHere;
-
-    /// <summary>How many member bindings were built on the calling thread (each reads its type by reflection).</summary>
-    internal static int BuiltOnThisThread => builtHere;
+    private static readonly ConcurrentDictionary<(Type, Type?, string), TypeBinding> Cache = new();
 
     private TypeBinding(Type type, Type? stopAt, string luaName)
     {
-        builtHere++;
         Type = type;
         LuaName = luaName;
         if (type.IsEnum)
@@ -169,7 +162,7 @@ internal sealed class TypeBinding
     internal static TypeBinding Uncached(Type type, Type? stopAt, string luaName) => new(type, stopAt, luaName);
 
     public static TypeBinding For(Type type, Type? stopAt, string luaName) =>
-        Cache.GetOrAdd((type, stopAt, luaName), k => new Lazy<TypeBinding>(() => new TypeBinding(k.Item1, k.Item2, k.Item3))).Value;
+        Cache.GetOrAdd((type, stopAt, luaName), k => new TypeBinding(k.Item1, k.Item2, k.Item3));
 
     /// <summary>The one member scripts may read on a destroyed object.</summary>
     internal const string DestroyedName = "IsDestroyed";

@@ -23,15 +23,6 @@ internal static class Builtins
     private static readonly int LoadFileFn = LuaCallbacks.Register(LoadFile, "loadfile");
     private static readonly ConcurrentDictionary<Type, Func<LuaState, IntPtr, int, object?>> Readers = new();
 
-    /// <summary>The classes every state registers first (type, script name, whether its members are bound).</summary>
-    internal static readonly (Type Type, string Name, bool Members)[] Classes =
-    [
-        (typeof(object), "System.Object", false),
-        (typeof(Delegate), "System.Delegate", false),
-        (typeof(LuaEvent), "System.Event", true),
-        (typeof(LuaRoutineEnumerator), "System.RoutineEnumerator", false),
-    ];
-
     // The trace compiler stays on. Its code cache flushes (and starts over) when the cache is full or
     // when no machine-code memory can be had within +-1 GB of the library, where a .NET process keeps
     // the GC's reservation and every thread's malloc arena; either way it goes on compiling. A small
@@ -106,7 +97,10 @@ end";
         LuaNative.vyx_pushbound(l, LuaCallbacks.Id(s, LoadFileFn));
         s.PCallChecked(1, 0, 0);
 
-        foreach ((Type type, string name, bool members) in Classes) s.Classes.Register(type, name, members);
+        s.Classes.Register(typeof(object), "System.Object", false);
+        s.Classes.Register(typeof(Delegate), "System.Delegate", false);
+        s.Classes.Register(typeof(LuaEvent), "System.Event");
+        s.Classes.Register(typeof(LuaRoutineEnumerator), "System.RoutineEnumerator", false);
 
         StructModule.Preload(s);
         PbModule.Preload(s);

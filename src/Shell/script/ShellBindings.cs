@@ -157,16 +157,6 @@ function Framework.Resource.AssetWrap:GetAsset() return Framework.ScriptAssets.G
         state.DoString(TypeOfChunk, "typeof");
     }
 
-    /// <summary>
-    /// Binds the members of every class <see cref="Register"/> registers on a worker thread, so the script
-    /// host's start (which registers them) does not wait for the reflection over them. Optional: without
-    /// it, registering binds them.
-    /// </summary>
-    public static Task Prepare() => Task.Run(() =>
-        ClassRegistry.Prepare(EngineTypes.Select(t => (t.Type, (string?)t.Name))
-            .Concat(ShellTypes.Select(t => (t.Type, (string?)t.Name)))
-            .Concat(ClassRegistry.ExportedTypes(typeof(ShellBindings).Assembly))));
-
     private static void PublishTypes(LuaState state)
     {
         IntPtr l = state.L;
