@@ -40,7 +40,7 @@ public sealed class RaylibPlatform : IDisposable
     {
         Raylib_cs.Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib_cs.Raylib.InitWindow(width, height, title);
+        OpenAway(() => Raylib_cs.Raylib.InitWindow(width, height, title));
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
@@ -52,8 +52,55 @@ public sealed class RaylibPlatform : IDisposable
         catch
         {
             Raylib_cs.Raylib.CloseWindow();
+            RemoveAwayFolder();
             throw;
         }
+    }
+
+    // The window library pictures the screen on its own when F12 is pressed, into the working folder it saw
+    // when the window opened. F12 is the game's share key, so the window opens from a private temporary
+    // folder (removed with the window) and no stray pictures land where the App was started.
+    private static string? _awayFolder;
+
+    private static void OpenAway(Action open)
+    {
+        string cwd = Environment.CurrentDirectory;
+        string away = Path.Combine(Path.GetTempPath(), AwayPrefix + Environment.ProcessId);
+        try
+        {
+            RemoveFoldersOfEndedProcesses();
+            Directory.CreateDirectory(away);
+            Environment.CurrentDirectory = away;
+            _awayFolder = away;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Window: no private folder for the window ({e.Message}); F12 may leave pictures in {cwd}");
+        }
+        try { open(); }
+        finally { Environment.CurrentDirectory = cwd; }
+    }
+
+    private const string AwayPrefix = "vyxshell-window-";
+
+    // a killed App leaves its folder behind: the next window takes it away
+    private static void RemoveFoldersOfEndedProcesses()
+    {
+        if (!Directory.Exists("/proc/self")) return;
+        foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), AwayPrefix + "*"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir).AsSpan(AwayPrefix.Length), out int pid) || Directory.Exists($"/proc/{pid}")) continue;
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void RemoveAwayFolder()
+    {
+        if (_awayFolder is not { } away) return;
+        _awayFolder = null;
+        try { Directory.Delete(away, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Delivers window focus, minimise and low-memory-key events to the world.</summary>
@@ -87,5 +134,6 @@ public sealed class RaylibPlatform : IDisposable
         Input.Dispose();
         Backend.Dispose();
         Raylib_cs.Raylib.CloseWindow();
+        RemoveAwayFolder();
     }
 }

@@ -13,7 +13,7 @@ namespace VyxShell.EndToEnd;
 /// the clicks land.
 /// </summary>
 [Collection(RealInputCollection.Name)]
-public sealed class PlayThroughTests(ITestOutputHelper log)
+public sealed partial class PlayThroughTests(ITestOutputHelper log)
 {
     // Button centres in window pixels (x right, y down) of the 1334x750 design layout.
     private static readonly (int X, int Y) Start = (667, 652);       // title: 320x68 at 64 above the bottom
@@ -73,6 +73,7 @@ public sealed class PlayThroughTests(ITestOutputHelper log)
         // The lobby is shown again: its BATTLE button is back where it was, and a second battle starts from it.
         var again = app.Share(window);
         AssertOrange(again, Battle, "the BATTLE button after the battle");
+        Assert.True(Directory.GetFiles(app.Folder).Length == 0, "F12 left files in the working folder: " + string.Join(", ", Directory.GetFiles(app.Folder)));
         app.Click(window, Battle);
         app.WaitFor("Battle: open, seed 7", count: 2);
         Step("a second battle opened");
@@ -124,11 +125,12 @@ public sealed class PlayThroughTests(ITestOutputHelper log)
         private readonly List<string> _lines = [];
         private readonly List<string> _pictures = [];
 
-        public RunningApp(string[] args)
+        public RunningApp(string[] args, IReadOnlyDictionary<string, string>? environment = null)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Folder };
             psi.ArgumentList.Add(AppProcess.AppDll);
             foreach (var a in args) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
             _p = Process.Start(psi)!;
             _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
             _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
@@ -137,6 +139,9 @@ public sealed class PlayThroughTests(ITestOutputHelper log)
         }
 
         public int Id => _p.Id;
+
+        /// <summary>The App's working folder (empty and private to this run).</summary>
+        public string Folder { get; } = Directory.CreateTempSubdirectory("vyx-play-").FullName;
 
         public string Output
         {
@@ -180,7 +185,10 @@ public sealed class PlayThroughTests(ITestOutputHelper log)
             int before;
             lock (_lines) before = _lines.Count(l => l.Contains("Share: picture saved at ", StringComparison.Ordinal));
             Xdotool("windowraise", window);
-            Xdotool("key", "F12");
+            // held for a few frames, as a hand presses it
+            Xdotool("keydown", "F12");
+            Thread.Sleep(FewFrames);
+            Xdotool("keyup", "F12");
             string line = WaitFor("Share: picture saved at ", before + 1);
             string path = line[(line.IndexOf("Share: picture saved at ", StringComparison.Ordinal) + "Share: picture saved at ".Length)..].Trim();
             _pictures.Add(path);
@@ -196,6 +204,7 @@ public sealed class PlayThroughTests(ITestOutputHelper log)
             _p.Dispose();
             foreach (var path in _pictures)
                 if (File.Exists(path)) File.Delete(path);
+            Directory.Delete(Folder, recursive: true);
         }
     }
 }
