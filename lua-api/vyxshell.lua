@@ -2604,6 +2604,8 @@ function ParticleFocus:SetDelay(newDelay) end
 function ParticleFocus:SetSpeed(newSpeed) end
 ---@param newPos Vector3
 function ParticleFocus:SetTargetPos(newPos) end
+---One steering pass now, as every frame makes: with Simulate it runs a flight ahead by steps.
+function ParticleFocus:Steer() end
 
 ---A CPU particle system simulated once per frame in its update.
 ---@class ParticleSystem : Behaviour
@@ -2658,7 +2660,7 @@ function ParticleSystem:Simulate(dt) end
 ---@param behavior? number
 function ParticleSystem:Stop(withChildren, behavior) end
 
----Draws the ParticleSystem on its object: one quad per live particle in emission order, sized by start size × size over lifetime, coloured by start colour × colour over lifetime, the texture sheet's frame picked from the particle's age.
+---Draws the ParticleSystem on its object: one quad per live particle in emission order, sized by start size × size over lifetime × the object's world scale (the mean of |x| and |y|, so a scaled or mirrored effect keeps its proportions), coloured by start colour × colour over lifetime, the texture sheet's frame picked from the particle's age.
 ---@class ParticleSystemRenderer : Renderer
 ---@field AdditiveMaterial Material
 ---@field AlphaMaterial Material

@@ -148,7 +148,7 @@ def particles(name, tex, order, blend="Additive", mode="Billboard", seed=1, main
     if velocity:
         ps["VelocityOverLifetime"] = {"Enabled": True, **velocity}
     comps = [{"type": "ParticleSystem", "fields": ps},
-             {"type": "ParticleSystemRenderer", "fields": {"Texture": {"$asset": SPRITE_PATH + tex + ".png"}, "SortingOrder": order,
+             {"type": "ParticleSystemRenderer", "fields": {"Texture": {"$asset": tex if tex.startswith("Assets/") else SPRITE_PATH + tex + ".png"}, "SortingOrder": order,
                                                            "Blend": blend, "RenderMode": mode, "LengthScale": length}}]
     return {"name": name, "components": comps + (extra or [])}
 
@@ -204,7 +204,7 @@ def templates():
     ], fields={"pointion": "none"})
     heal = effect("HealAura", 0, [
         {"name": "Ring", "transform": {"scale": [2.2, 0.7, 1]}, "components": [
-            {"type": "SpriteRenderer", "fields": {"Sprite": {"$asset": SPRITE_PATH + "ring.png"}, "Color": [0.45, 1, 0.55, 0.8], "SortingOrder": 1,
+            {"type": "SpriteRenderer", "fields": {"Sprite": {"$asset": SPRITE_PATH + "ring.png"}, "Color": [0.36, 0.8, 0.44, 1], "SortingOrder": 1,
                                                   "SharedMaterial": {"$asset": "Assets/PatchResources/Prefabs/Effects/Additive.mat"}}}]},
         particles("Motes", "glow", 3, seed=7,
                   main=loop(1, StartLifetime=between(0.9, 1.5), StartSpeed=between(0.5, 1.1), StartSize=between(0.12, 0.26),
@@ -255,8 +255,24 @@ def templates():
         emission=rate(14), shape={"ShapeType": "Box", "BoxSize": [13.2, 1.3, 0]},
         size=line((0, 1), (1, 0.6)), color=grad((0, [1, 1, 1, 0]), (0.15, [1, 1, 1, 1]), (0.55, [1, 1, 1, 1]), (1, [1, 1, 1, 0])),
         velocity={"X": between(-0.25, 0.25)})["components"]}
+    # the night sky's stars: each one fades in, twinkles and fades out over its long life, somewhere else
+    # the next time; brighter high up than near the hills
+    twinkle = grad((0, [1, 1, 1, 0]), (0.08, [1, 1, 1, 1]), (0.22, [1, 1, 1, 0.6]), (0.36, [1, 1, 1, 1]), (0.5, [1, 1, 1, 0.65]),
+                   (0.64, [1, 1, 1, 1]), (0.78, [1, 1, 1, 0.7]), (0.92, [1, 1, 1, 1]), (1, [1, 1, 1, 0]))
+
+    def sky_band(name, y, height, per_second, lo, hi, seed):
+        return {"name": name, "transform": {"position": [0, y, 0]}, "components": particles(name, "Assets/PatchResources/Sprites/star.png", -90,
+            blend="Alpha", seed=seed,
+            main={"Duration": 11, "Looping": True, "Prewarm": True, "StartLifetime": between(5, 11), "StartSpeed": const(0),
+                  "StartSize": between(0.07, 0.24), "StartRotation": between(-20, 20), "MaxParticles": 80,
+                  "StartColor": {"Mode": "TwoColors", "ColorMin": [1, 1, 1, lo], "ColorMax": [1, 1, 1, hi]}},
+            emission=rate(per_second), shape={"ShapeType": "Box", "BoxSize": [13.4, height, 0]}, color=twinkle)["components"]}
+    stars = {"name": "Twinkles", "components": [], "children": [
+        sky_band("High", 2.85, 1.7, 3.2, 0.6, 0.95, 31),
+        sky_band("Low", 1.1, 1.8, 2.6, 0.3, 0.6, 32),
+    ]}
     os.makedirs(PREFABS, exist_ok=True)
-    for t in (hit, fire, heal, shield, level, coins, embers):
+    for t in (hit, fire, heal, shield, level, coins, embers, stars):
         with open(os.path.join(PREFABS, t["name"] + ".prefab"), "w") as f:
             f.write(json.dumps(t, indent=1) + "\n")
     with open(os.path.join(PREFABS, "Additive.mat"), "w") as f:

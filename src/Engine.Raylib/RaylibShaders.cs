@@ -37,7 +37,7 @@ internal static class RaylibShaders
     {
         BuiltinShader.Gray => "    float g = dot(c.rgb, vec3(0.299, 0.587, 0.114));\n    finalColor = vec4(g, g, g, c.a);\n}\n",
         BuiltinShader.Tint => "    finalColor = vec4(c.rgb + (vec3(1.0) - c.rgb) * u_param.rgb, c.a);\n}\n",
-        BuiltinShader.CustomAlpha => "    finalColor = vec4(c.rgb, c.a * u_param.x);\n}\n",
+        BuiltinShader.CustomAlpha or BuiltinShader.Additive => "    finalColor = vec4(c.rgb, c.a * u_param.x);\n}\n",
         _ => "    finalColor = c;\n}\n",
     };
 }

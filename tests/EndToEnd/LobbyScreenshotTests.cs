@@ -14,7 +14,7 @@ public sealed class LobbyScreenshotTests
     private static readonly string Golden = Path.Combine(DemoContent.RepoRoot, "tests", "EndToEnd", "Golden", "lobby-en.png");
     private static readonly string Output = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    private static (Texture2D Shot, string Stdout) Shoot(string language, string file)
+    private static (Texture2D Shot, string Stdout) Shoot(string language, string file, params string[] more)
     {
         using var demo = new DemoContent();
         Directory.CreateDirectory(Output);
@@ -22,7 +22,7 @@ public sealed class LobbyScreenshotTests
         var r = AppProcess.Run([
             "--frames", "90", "--screenshot", shot, "--verbose", "--language", language,
             "--script-arg", "start=lobby", "--script-arg", "still=1", "--script-arg", "name=Aria",
-            "--script-arg", "glyphcheck=1", .. demo.Folders]);
+            "--script-arg", "glyphcheck=1", .. more, .. demo.Folders]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Stdout}\n{r.Stderr}");
         Assert.Contains("Ran 90 frames (raylib)", r.Stdout);
         Assert.Contains("Lobby: open for Aria", r.Stdout);
@@ -65,6 +65,15 @@ public sealed class LobbyScreenshotTests
         var (shot, stdout) = Shoot("en", "lobby-en.png");
         AssertGlyphs(stdout);
         GoldenPicture.Match(shot, Golden);
+    }
+
+    /// <summary>The daily reward just claimed: its coins on their way from the claim button over the pop-up to the wallet.</summary>
+    [WindowFact]
+    public void Claimed_reward_coins_fly_over_the_pop_up_in_the_golden_picture()
+    {
+        var (shot, stdout) = Shoot("en", "lobby-claim-en.png", "--script-arg", "popup=claimed");
+        Assert.Contains("Popup: claimed 200", stdout);
+        GoldenPicture.Match(shot, Path.Combine(Path.GetDirectoryName(Golden)!, "lobby-claim-en.png"));
     }
 
     [WindowFact]

@@ -18,9 +18,10 @@ public enum ParticleBlend
 
 /// <summary>
 /// Draws the <see cref="ParticleSystem"/> on its object: one quad per live particle in emission order,
-/// sized by start size × size over lifetime, coloured by start colour × colour over lifetime, the
+/// sized by start size × size over lifetime × the object's world scale (the mean of |x| and |y|, so a
+/// scaled or mirrored effect keeps its proportions), coloured by start colour × colour over lifetime, the
 /// texture sheet's frame picked from the particle's age. Without a material it draws with the shared
-/// alpha or additive particle material of <see cref="Blend"/>; the texture is the block's "_MainTex",
+/// alpha or additive particle material of <see cref="Blend"/> (both fade by the block's "CustomAlpha"); the texture is the block's "_MainTex",
 /// else <see cref="Texture"/>, else the material's (white when none).
 /// </summary>
 public sealed class ParticleSystemRenderer : Renderer
@@ -36,7 +37,7 @@ public sealed class ParticleSystemRenderer : Renderer
     public float LengthScale = 2f;
     public float VelocityScale;
 
-    public static Material AlphaMaterial => LazyInitializer.EnsureInitialized(ref _alpha, () => new Material(Shader.SpritesDefault) { Name = "Particles/Alpha" });
+    public static Material AlphaMaterial => LazyInitializer.EnsureInitialized(ref _alpha, () => new Material(Shader.EffectAlpha) { Name = "Particles/Alpha" });
     public static Material AdditiveMaterial => LazyInitializer.EnsureInitialized(ref _additive, () => new Material(Shader.Additive) { Name = "Particles/Additive" });
 
     protected override Material DefaultMaterial => Blend == ParticleBlend.Additive ? AdditiveMaterial : AlphaMaterial;
@@ -55,6 +56,8 @@ public sealed class ParticleSystemRenderer : Renderer
         var particles = ps.Particles;
         bool local = ps.Main.SimulationSpace == SimulationSpace.Local;
         var m = Transform.LocalToWorldMatrix;
+        var lossy = Transform.LossyScale;
+        float scale = Fin((MathF.Abs(lossy.X) + MathF.Abs(lossy.Y)) * 0.5f);
         var size = ps.SizeOverLifetime;
         var col = ps.ColorOverLifetime;
         var sheet = ps.TextureSheetAnimation;
@@ -74,7 +77,7 @@ public sealed class ParticleSystemRenderer : Renderer
             float age = p.StartLifetime > 0f ? 1f - p.RemainingLifetime / p.StartLifetime : 1f;
             if (age < 0f) age = 0f;
             else if (age > 1f) age = 1f;
-            float s = p.StartSize;
+            float s = p.StartSize * scale;
             if (sizeOn) s *= ParticleSystem.Sanitize(sizeCurve.Evaluate(age, sizeRandom ? p.Fraction(1) : 0f));
             Color32 c32 = colOn ? p.StartColor * gradient.Evaluate(age) : p.StartColor;
             var pos = local ? Vector3.Transform(p.Position, m) : p.Position;

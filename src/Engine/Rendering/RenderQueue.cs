@@ -41,6 +41,7 @@ internal sealed class RenderQueue
     private Level[] _stack = new Level[8];
     private int _stackDepth;
     private int _unit;
+    private int _otherRenderers; // renderers met below an owning camera that are not UI graphics'
     private Camera? _owner;
     private readonly Comparison<int> _compare;
 
@@ -52,7 +53,11 @@ internal sealed class RenderQueue
     /// </summary>
     public SubtreeSkip? SkipSubtree;
 
-    /// <summary>Told, after such a subtree was collected, how many hierarchy units it spans and whether another camera is in it.</summary>
+    /// <summary>
+    /// Told, after such a subtree was collected, how many hierarchy units it spans and whether it must be collected
+    /// every time: another camera is in it, or a renderer other than a UI graphic's (a particle system or trail
+    /// that drew nothing yet starts drawing without touching the hierarchy).
+    /// </summary>
     public Action<Camera, int, bool>? SubtreeCollected;
 
     public delegate bool SubtreeSkip(Camera camera, out int units);
@@ -100,7 +105,8 @@ internal sealed class RenderQueue
             _owner = outerOwner;
             return;
         }
-        int camerasBefore = CameraCount;
+        int camerasBefore = CameraCount, othersBefore = _otherRenderers;
+        if (renderer is not null and not CanvasRenderer && _owner is not null) _otherRenderers++;
         bool pushed = false;
         if (group is { Enabled: true })
         {
@@ -118,7 +124,8 @@ internal sealed class RenderQueue
         for (int i = 0; i < children.Count; i++) Visit(children[i], cameras);
         if (pushed) _stackDepth--;
         _owner = outerOwner;
-        if (ownsHere is not null) SubtreeCollected?.Invoke(ownsHere, _unit - unit, CameraCount - camerasBefore > 0 || !cameras);
+        if (ownsHere is not null)
+            SubtreeCollected?.Invoke(ownsHere, _unit - unit, CameraCount - camerasBefore > 0 || !cameras || _otherRenderers != othersBefore);
     }
 
     private void Push(in Level l)

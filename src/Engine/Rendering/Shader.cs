@@ -13,6 +13,8 @@ public readonly record struct ShaderProperty(string Name, MaterialValue Default)
 /// <item>"Vyx/Gray": as default, then RGB replaced by its luma (0.299, 0.587, 0.114).</item>
 /// <item>"Vyx/Tint": as default, then RGB lifted towards "_Black": rgb + (1 − rgb) × _Black.rgb; (0, 0, 0, 0) leaves it unchanged.</item>
 /// <item>"Vyx/CustomAlpha": as default, alpha multiplied by "_CustomAlpha" (1).</item>
+/// <item>"Vyx/EffectAlpha": as default, alpha multiplied by "CustomAlpha" (1): the alpha-blended material of
+/// particles and trails, which an effect fades through the block it gives its renderers.</item>
 /// <item>"Vyx/ProgressBar": a two-layer bar, drawn with the default program. The sprite is a vertical
 /// strip of "_Cells" (4) equal cells, cell 0 at the top; the bar is one cell in size (the sprite's pivot
 /// applied to the cell). A sprite renderer emits, back to front: cell "_BgIndex" (0) over the full width,
@@ -22,7 +24,8 @@ public readonly record struct ShaderProperty(string Name, MaterialValue Default)
 /// 0..1, a cell index outside the strip draws nothing. These values shape the geometry, not uniforms,
 /// so bars with different fills still share a batch.</item>
 /// </list>
-/// <item>"Vyx/Additive": as default, blended additively (src·a + dst) for glows and sparks.</item>
+/// <item>"Vyx/Additive": as default with alpha multiplied by "CustomAlpha" (1), blended additively (src·a + dst)
+/// for glows and sparks.</item>
 /// Any other name is an unknown shader: it declares nothing and draws like "Sprites/Default".
 /// </summary>
 public sealed class Shader : Asset
@@ -32,6 +35,10 @@ public sealed class Shader : Asset
     public const string Gray = "Vyx/Gray";
     public const string Tint = "Vyx/Tint";
     public const string CustomAlpha = "Vyx/CustomAlpha";
+    public const string EffectAlpha = "Vyx/EffectAlpha";
+
+    /// <summary>The float by which <see cref="EffectAlpha"/> and <see cref="Additive"/> multiply alpha (what an effect's alpha sets).</summary>
+    public const string EffectAlphaProperty = "CustomAlpha";
     public const string ProgressBar = "Vyx/ProgressBar";
     public const string Additive = "Vyx/Additive";
 
@@ -101,8 +108,9 @@ public sealed class Shader : Asset
         Add(UIDefault, BuiltinShader.Default, []);
         Add(Gray, BuiltinShader.Gray, []);
         Add(Tint, BuiltinShader.Tint, [new ShaderProperty("_Black", MaterialValue.Color(new Color(0, 0, 0, 0)))]);
-        Add(Additive, BuiltinShader.Additive, []);
+        Add(Additive, BuiltinShader.Additive, [new ShaderProperty(EffectAlphaProperty, MaterialValue.Float(1f))]);
         Add(CustomAlpha, BuiltinShader.CustomAlpha, [new ShaderProperty("_CustomAlpha", MaterialValue.Float(1f))]);
+        Add(EffectAlpha, BuiltinShader.CustomAlpha, [new ShaderProperty(EffectAlphaProperty, MaterialValue.Float(1f))]);
         Add(ProgressBar, BuiltinShader.Default,
         [
             new ShaderProperty(ProgressBarGeometry.BgIndex, MaterialValue.Int(0)),
@@ -123,7 +131,8 @@ public enum BuiltinShader
     Default,
     Gray,
     Tint,
+    /// <summary>Default colour with alpha × the first parameter.</summary>
     CustomAlpha,
-    /// <summary>Default colour, added to the target instead of blended over it.</summary>
+    /// <summary>Default colour with alpha × the first parameter, added to the target instead of blended over it.</summary>
     Additive,
 }

@@ -158,7 +158,8 @@ internal static class SoftwareRasterizer
                 return new Vector4(c.X + (1 - c.X) * k.X, c.Y + (1 - c.Y) * k.Y, c.Z + (1 - c.Z) * k.Z, c.W);
             }
             case BuiltinShader.CustomAlpha:
-                return new Vector4(c.X, c.Y, c.Z, c.W * u.U1.X);
+            case BuiltinShader.Additive:
+                return new Vector4(c.X, c.Y, c.Z, c.W * (u.Count > 1 ? u.U1.X : 1f));
             default:
                 return c;
         }

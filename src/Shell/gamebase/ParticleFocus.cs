@@ -46,7 +46,10 @@ public sealed class ParticleFocus : Behaviour
 
     public void SetDelay(float newDelay) => delay = newDelay;
 
-    protected override void OnLateUpdate()
+    protected override void OnLateUpdate() => Steer();
+
+    /// <summary>One steering pass now, as every frame makes: with <see cref="ParticleSystem.Simulate"/> it runs a flight ahead by steps.</summary>
+    public void Steer()
     {
         var system = ps;
         if (system is null || system.IsGone) return;

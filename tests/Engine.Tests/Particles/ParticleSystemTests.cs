@@ -244,6 +244,25 @@ public class ParticleSystemTests
         Assert.Equal(5, ps.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(0.5f, 0.5f, 0.5f)]
+    [InlineData(-2f, 2f, 2f)] // mirrored: the same size, not turned inside out
+    public void Particles_are_sized_with_the_scale_of_their_object(float sx, float sy, float width)
+    {
+        using var f = new RenderFixture();
+        f.AddCamera(size: 20);
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalScale = new Vector3(sx, sy, 1);
+        var ps = Make(f.World, bursts: [new(0, 1)], parent: parent);
+        ps.Shape.Enabled = false;
+        ps.Play();
+        f.Frame();
+        var v = f.Backend.VerticesOf(Assert.Single(f.Backend.Draws));
+        Assert.Equal(width, MathF.Abs(v[1].Position.X - v[0].Position.X), 3);
+        Assert.Equal(width, MathF.Abs(v[2].Position.Y - v[0].Position.Y), 3);
+    }
+
     [Fact]
     public void Stretched_and_additive_particles_draw_with_the_additive_shader()
     {

@@ -37,6 +37,30 @@ public sealed class BattleDemoTests
     }
 
     [Fact]
+    public void Effects_without_a_life_of_their_own_show_then_fade_out_and_go_back_to_the_pool()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby", "still=1");
+        Assert.True(demo.Kit.Lua<bool>("(function() aura = require('game.battlefx').heal(SceneObject.Find('Lobby')) return aura ~= nil end)()"));
+        var aura = SceneObject.Find("HealAura")!;
+        var ring = aura.GetComponentInChildren<SpriteRenderer>()!;
+        var motes = aura.GetComponentsInChildren<ParticleSystemRenderer>().First();
+        float hold = demo.Kit.Lua<float>("require('game.battlefx').TEMPLATES.heal.hold");
+        float fade = demo.Kit.Lua<float>("require('game.battlefx').FADE");
+        demo.Kit.Step((int)(hold * 60) - 2);
+        Assert.Equal((1f, false), (ring.Color.A, motes.HasPropertyBlock)); // whole while it shows
+        demo.Kit.Step((int)(fade * 60 / 2) + 2);
+        var block = new MaterialPropertyBlock();
+        motes.GetPropertyBlock(block);
+        float alpha = block.GetFloat("CustomAlpha");
+        Assert.InRange(alpha, 0.3f, 0.7f); // half-way through the fade
+        Assert.Equal(alpha, ring.Color.A, 3);
+        demo.Kit.Step((int)(fade * 60 / 2) + 2);
+        Assert.False(aura.ActiveSelf); // back in the pool, whole for its next spawn
+        Assert.Equal((1f, false), (ring.Color.A, motes.HasPropertyBlock));
+        Assert.Empty(demo.Problems());
+    }
+
+    [Fact]
     public void A_reload_mid_battle_leaves_only_the_new_passs_battle()
     {
         using var demo = new Demo(SystemLanguage.English, "start=battle", "seed=5");

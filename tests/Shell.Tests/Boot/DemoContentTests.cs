@@ -195,6 +195,21 @@ public sealed class DemoContentTests
     }
 
     [Fact]
+    public void The_stars_behind_the_lobby_twinkle_as_particle_systems_that_start_full()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby");
+        var sky = SceneObject.Find("Twinkles")!.GetComponentsInChildren<ParticleSystem>();
+        Assert.Equal(2, sky.Length);
+        Assert.InRange(sky.Sum(s => s.ParticleCount), 30, 70); // prewarmed
+        var first = sky[0].Particles[0].RemainingLifetime;
+        demo.Kit.Step(600);
+        Assert.InRange(sky.Sum(s => s.ParticleCount), 30, 70); // as many born as fade away
+        Assert.NotEqual(first, sky[0].Particles[0].RemainingLifetime);
+        Assert.DoesNotContain(demo.Kit.World.RootObjects, r => r.Name == "Star"); // no star sprites animated by the scripts
+        Assert.Empty(demo.Problems());
+    }
+
+    [Fact]
     public void Lobby_controls_turn_pages_claim_the_reward_and_survive_a_reload()
     {
         using var demo = new Demo(SystemLanguage.English, "start=lobby", "still=1");
@@ -214,7 +229,32 @@ public sealed class DemoContentTests
         Assert.Equal(1f, popup.GetComponent<CanvasGroup>()!.Alpha);
         demo.Click(popup, "Card/ClaimButton");
         demo.Click(popup, "Card/ClaimButton"); // once a day
-        Assert.Equal(("12,650", "Claimed"), (Demo.Label(lobby, "TopBar/Coins/Amount").Text, Demo.Label(popup, "Card/ClaimButton/Text").Text));
+        Assert.Equal("Claimed", Demo.Label(popup, "Card/ClaimButton/Text").Text);
+        // the coins fly from the button over the pop-up into the wallet, which counts them in as they arrive
+        var flight = SceneObject.Find("CoinsToWallet")!;
+        var canvas = Framework.Game.Instance!.uiRoot!.GetUICanvas(UIRoot.UICanvasDefault)!;
+        Assert.Same(canvas, flight.Parent);
+        Assert.All(flight.GetComponentsInChildren<Renderer>(), r => Assert.Equal((Layers.UI, true), (r.SceneObject.Layer, r.SortingOrder > 0)));
+        var lifted = Demo.At(lobby, "TopBar/Coins").GetComponent<Canvas>()!; // the wallet draws over the pop-up's dimming meanwhile
+        Assert.True(lifted.OverrideSorting && lifted.SortingOrder > 0);
+        var wallet = Demo.Label(lobby, "TopBar/Coins/Amount");
+        var shown = new List<string> { wallet.Text };
+        for (int i = 0; i < 240 && wallet.Text != "12,650"; i++)
+        {
+            demo.Kit.Step();
+            if (wallet.Text != shown[^1]) shown.Add(wallet.Text);
+        }
+        Assert.Equal("12,450", shown[0]);
+        Assert.Equal("12,650", shown[^1]);
+        Assert.True(shown.Count >= 5, "the wallet counts up coin by coin: " + string.Join(" ", shown));
+        Assert.Equal(shown.OrderBy(t => int.Parse(t.Replace(",", ""))), shown);
+        Assert.False(lifted.OverrideSorting);
+        demo.Kit.Step(90); // the effect's life runs out: back to the pool
+        Assert.False(flight.ActiveSelf);
+        // the same copy spawned into the world again is on the world's layer at its authored order
+        Assert.True(demo.Kit.Lua<bool>("require('game.effects').spawn('CoinsToWallet', 0, 0) ~= nil"));
+        Assert.True(flight.ActiveSelf);
+        Assert.All(flight.GetComponentsInChildren<Renderer>(), r => Assert.Equal((Layers.Default, 6), (r.SceneObject.Layer, r.SortingOrder)));
         Assert.True(Demo.At(popup, "Card/Days/Day3/Claimed").ActiveSelf);
         var claim = Demo.At(popup, "Card/ClaimButton");
         Assert.False(claim.GetComponent<Button>()!.Interactable);
@@ -347,6 +387,39 @@ public sealed class DemoContentTests
         var slots = sent.Lines.SelectMany(l => l.assetDatas).Select(a => a.assetPath).ToList();
         Assert.Contains("Assets/PatchResources/UI/Chat/Emote/Prefabs/i003.prefab", slots);
         Assert.DoesNotContain(slots, p => p.Contains("icon_gem", StringComparison.Ordinal)); // typed image paths stay in the emote folder
+        Assert.Empty(demo.Problems());
+    }
+
+    [Fact]
+    public void Banner_countdowns_stay_on_one_line_inside_their_pills_in_every_language()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby", "still=1");
+        var view = Demo.At(demo.Lobby, "Center/BannerView");
+        var content = Demo.At(view, "Content");
+        var arena = (RectTransform)Demo.At(demo.Lobby, "Center/ArenaFrame").Transform;
+        var c = new System.Numerics.Vector3[4];
+        foreach (var language in new[] { "English", "Vietnamese", "ChineseSimplified", "English" })
+        {
+            demo.Kit.Lua<bool>($"(function() require('game.i18n').set('{language}') return true end)()");
+            demo.Kit.Step(2);
+            foreach (var page in content.Children)
+            {
+                var pill = (RectTransform)page.Transform.Find("Timer")!;
+                var label = pill.Find("Text")!.SceneObject.GetComponent<TextLabel>()!;
+                string what = $"{language} {page.Name} \"{label.Text}\" at {label.FontSize}";
+                Assert.True(label.PreferredWidth <= label.RectTransform!.Rect.Width, $"{what}: {label.PreferredWidth} wide in {label.RectTransform.Rect.Width}");
+                Assert.True(label.PreferredHeight < 1.5f * label.FontSize * 1.3f, $"{what}: more than one line");
+                // the pill ends before the arena picture over the banner's corner (both measured from the page's left edge)
+                ((RectTransform)page.Transform).GetWorldCorners(c);
+                float left = c[0].X;
+                pill.GetWorldCorners(c);
+                float pillRight = c[2].X - left;
+                ((RectTransform)view.Transform).GetWorldCorners(c);
+                float viewLeft = c[0].X;
+                arena.GetWorldCorners(c);
+                Assert.True(pillRight < c[0].X - viewLeft, $"{what}: the pill reaches under the arena picture");
+            }
+        }
         Assert.Empty(demo.Problems());
     }
 

@@ -141,20 +141,35 @@ public class EffectTests
     }
 
     [Fact]
-    public void Alpha_tints_sprites_and_blocks_other_renderers_and_one_removes_the_blocks()
+    public void Alpha_tints_sprites_and_fades_other_renderers_through_a_block_and_one_removes_the_blocks()
     {
         using var k = new EffectKit();
         var e = k.Spawn();
         var core = e.Transform.Find("Core")!.SceneObject.GetComponent<SpriteRenderer>()!;
         var sparks = e.Transform.Find("Sparks")!.SceneObject.GetComponent<ParticleSystemRenderer>()!;
+        var backend = new HeadlessBackend(64, 64);
+        RenderSystem.Attach(k.World, backend);
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 20;
+        float SparksAlpha()
+        {
+            k.Step();
+            var d = Assert.Single(backend.Draws, d => d.Shader.Name == Shader.EffectAlpha);
+            return d.Uniforms[1].X; // the alpha the particles are drawn with
+        }
+        Assert.Equal(1f, SparksAlpha());
         e.SetAlpha(0.5f);
         Assert.Equal(0.5f, core.Color.A);
         var block = new MaterialPropertyBlock();
         sparks.GetPropertyBlock(block);
         Assert.Equal(0.5f, block.GetFloat("CustomAlpha"));
+        Assert.Equal(0.5f, SparksAlpha());
         e.SetAlpha(1.5f);
         Assert.Equal(1f, core.Color.A);
         Assert.False(sparks.HasPropertyBlock);
+        Assert.Equal(1f, SparksAlpha());
+        RenderSystem.Detach(k.World);
     }
 
     [Theory]

@@ -1,9 +1,8 @@
--- The scene behind the title: camera, dusk sky, moon, twinkling stars (pooled copies of a template)
--- and two strips of hills.
+-- The scene behind the title and the lobby: camera, dusk sky, moon, twinkling stars (a particle
+-- system of content/tools/draw_effects.py, from the instance pool) and two strips of hills.
 local util = require "game.util"
 
 local backdrop = {}
-local stars = {}
 local moon
 local camera
 local VIEW_HEIGHT = 7.5 -- world units (100 pixels each at the design resolution)
@@ -32,17 +31,16 @@ function backdrop.open()
   moon.Transform.Position = Vector3.New(4.6, 2.35, 0)
 
   local pool = util.pool()
-  for i = 1, 46 do
-    local go = pool:SpawnSceneObject(util.prefab("Star"))
-    if go then
-      local x, y = util.rand(-6.7, 6.7), util.rand(0.2, 3.7)
-      local s = util.rand(0.22, 0.75)
-      go.Transform.Position = Vector3.New(x, y, 0)
-      go.Transform.LocalScale = Vector3.New(s, s, 1)
-      stars[#stars + 1] = {
-        go = go, sr = ComponentLookup.Get(go, "SpriteRenderer"),
-        base = 0.3 + 0.6 * (y - 0.2) / 3.5, speed = util.rand(1.2, 3.4), phase = util.rand(0, 6.28),
-      }
+  local stars = pool and pool:SpawnSceneObject(util.prefab("Effects/Twinkles"))
+  if stars and util.still() then
+    -- pictures: the sky as its prewarm leaves it, held
+    local tr = stars.Transform
+    for i = 0, tr.ChildCount - 1 do
+      local ps = ComponentLookup.Get(tr:GetChild(i).SceneObject, "ParticleSystem")
+      if ps then
+        ps:Play(false)
+        ps:Pause(false)
+      end
     end
   end
 
@@ -56,11 +54,6 @@ function backdrop.open()
 end
 
 function backdrop.update(t)
-  for i = 1, #stars do
-    local s = stars[i]
-    local a = s.base * (0.72 + 0.28 * math.sin(t * s.speed + s.phase))
-    s.sr.Color = Color.New(1, 1, 1, a)
-  end
   local k = 1.08 + 0.03 * math.sin(t * 0.8)
   moon.Transform.LocalScale = Vector3.New(k, k, 1)
 end

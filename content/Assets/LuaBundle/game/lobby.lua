@@ -13,6 +13,7 @@ local netpanel = require "game.netpanel"
 local sound = require "game.sound"
 local settings = require "game.settings"
 local lobbyfigures = require "game.lobbyfigures"
+local coinflight = require "game.coinflight"
 
 local lobby = {}
 
@@ -36,6 +37,9 @@ lobby.EVENTS = {
 }
 local XP, XP_NEXT, LEVEL, SEASON = 1240, 2000, 12, 3
 local ROW, PAGE_SECONDS = 84, 5
+-- a banner's countdown pill: its authored width, wider for a longer text up to the room beside the
+-- arena picture, where a still longer text gets a smaller font
+local TIMER_MIN, TIMER_MAX, TIMER_PAD, TIMER_FONT, TIMER_FONT_MIN = 250, 340, 24, 16, 12
 
 local root, bar, view, dots, timers, coins
 local state
@@ -44,6 +48,44 @@ local function number(n)
   local s = tostring(math.floor(n))
   local out = s:reverse():gsub("(%d%d%d)", "%1,"):reverse()
   return (out:gsub("^,", ""))
+end
+
+-- The wallet shows the coins that are in it: those of a reward still flying to it come as they arrive.
+local function showCoins() coins.Text = number(state.coins - state.coinsOut) end
+
+-- While coins fly to it, the wallet draws over whatever covers the lobby (a pop-up's dimming): its own
+-- canvas sorting above the screens, below the coins.
+local function liftWallet(up)
+  local pill = uikit.find(bar, "Coins")
+  local canvas = ComponentLookup.Get(pill, "Canvas") or ComponentLookup.Add(pill, "Canvas")
+  state.lifted = (state.lifted or 0) + (up and 1 or -1)
+  canvas.SortingOrder = coinflight.SORTING - 1
+  canvas.OverrideSorting = state.lifted > 0
+end
+
+-- The coins of a reward fly from the UI object `from` into the wallet, whose count goes up with each
+-- arrival while its icon gives a little bump. Returns the flight (nil when shown at once).
+local function flyCoins(amount, from)
+  local icon = uikit.find(bar, "Coins/Icon")
+  if not from or not icon then return showCoins() end
+  state.coinsOut = state.coinsOut + amount
+  local counted = 0
+  liftWallet(true)
+  return coinflight.start(from, icon, amount, function(n)
+    if n <= counted then return end
+    state.coinsOut = state.coinsOut - (n - counted)
+    counted = n
+    showCoins()
+    state.bump = 1
+  end, function() liftWallet(false) end)
+end
+
+local function bumpWallet(dt)
+  if not state.bump then return end
+  state.bump = math.max(0, state.bump - dt * 5)
+  local s = 1 + 0.22 * util.smooth(state.bump)
+  uikit.rect(bar, "Coins/Icon").LocalScale = Vector3.New(s, s, 1)
+  if state.bump == 0 then state.bump = nil end
 end
 
 local function selectHero(i)
@@ -125,11 +167,21 @@ local function events(center)
   end
 end
 
+-- Sizes a banner's countdown pill to its text, on one line in every language.
+local function fitTimer(label)
+  local pill = label.SceneObject.Transform.Parent
+  label.FontSize = TIMER_FONT
+  local width = math.min(TIMER_MAX, math.max(TIMER_MIN, label.PreferredWidth + TIMER_PAD))
+  while label.FontSize > TIMER_FONT_MIN and label.PreferredWidth > width - TIMER_PAD do label.FontSize = label.FontSize - 1 end
+  pill.SizeDelta = Vector2.New(width, pill.SizeDelta.y)
+end
+
 -- Countdown texts, whole seconds (frozen with still=1).
 local function countdowns()
   local passed = math.floor(state.time)
   for i, b in ipairs(lobby.BANNERS) do
     i18n.bind(state.pageTimers[i], "Ends in {0}", timefmt.duration(math.max(0, b.ends - passed)))
+    fitTimer(state.pageTimers[i])
   end
   for i, e in ipairs(lobby.EVENTS) do
     state.eventTimers[i].Text = timefmt.duration(math.max(0, e.ends - passed))
@@ -170,7 +222,7 @@ end
 
 -- Opens the lobby for the player name; the title and login screens are gone by then.
 function lobby.open(name)
-  state = { time = 0, searching = false }
+  state = { time = 0, searching = false, coinsOut = 0 }
   root = uikit.spawn("Lobby")
   root.Transform:Stretch()
   topBar(name)
@@ -186,10 +238,10 @@ function lobby.open(name)
   events(center)
   battle(center)
   chat.open(uikit.find(root, "ChatPanel"), name)
-  popup.create(function(amount)
+  popup.create(function(amount, from)
     require("game.platform").remindDaily()
     state.coins = state.coins + amount
-    coins.Text = number(state.coins)
+    state.flight = flyCoins(amount, from)
   end)
   selectHero(1)
   countdowns()
@@ -203,7 +255,12 @@ function lobby.open(name)
   local owner = root
   i18n.onChange(function() if root == owner then countdowns() end end, owner)
   if Tool.GetLaunchArg("popup") == "daily" then popup.open() end
-  if Tool.GetLaunchArg("popup") == "claimed" then popup.open(); popup.claim() end
+  if Tool.GetLaunchArg("popup") == "claimed" then
+    popup.open()
+    popup.claim()
+    -- a picture of the coins on their way to the wallet
+    if util.still() then coinflight.freeze(state.flight, 0.68) end
+  end
   if Tool.GetLaunchArg("popup") == "settings" then settings.open() end
   sound.lobbyMusic()
   print("Lobby: open for " .. name .. " (" .. i18n.language() .. ")")
@@ -224,6 +281,8 @@ function lobby.update(dt)
   end
   ticker.update(dt)
   popup.update(dt)
+  coinflight.update(dt)
+  bumpWallet(dt)
   lobbyfigures.update(dt)
 end
 
@@ -231,7 +290,7 @@ function lobby.isOpen() return root ~= nil end
 
 function lobby.addCoins(n)
   state.coins = state.coins + n
-  coins.Text = number(state.coins)
+  showCoins()
 end
 
 function lobby.root() return root end
@@ -244,6 +303,7 @@ function lobby.close()
   chat.close()
   popup.close_all()
   settings.close_all()
+  coinflight.clear()
   root, bar, view, dots = nil, nil, nil, nil
 end
 

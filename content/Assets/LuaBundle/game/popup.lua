@@ -35,7 +35,7 @@ local function showDays()
   i18n.bind(uikit.label(root, "Card/Subtitle"), done and "Come back tomorrow for more" or "Day {0}: your reward is ready", popup.TODAY)
 end
 
--- Builds the (hidden) pop-up on the canvas; onClaim(amount) runs when today's reward is taken.
+-- Builds the (hidden) pop-up on the canvas; onClaim(amount, button) runs when today's reward is taken.
 function popup.create(onClaim)
   onClaimFn = onClaim
   root = uikit.spawn("DailyPopup")
@@ -90,7 +90,7 @@ function popup.claim()
   showDays()
   print("Popup: claimed " .. popup.REWARDS[popup.TODAY])
   require("game.sound").play("UI_Claim")
-  if onClaimFn then onClaimFn(popup.REWARDS[popup.TODAY]) end
+  if onClaimFn then onClaimFn(popup.REWARDS[popup.TODAY], uikit.find(root, "Card/ClaimButton")) end
 end
 
 function popup.update(dt)
