@@ -23,6 +23,9 @@ public static class AppRunner
     /// <summary>Exit codes: 0 ok, 1 runtime failure (screenshot not written), 2 bad arguments, 3 the boot failed (and nothing else did).</summary>
     public const int ExitBootFailed = 3;
 
+    /// <summary>How many of the first frames get a start-up mark in the verbose log.</summary>
+    private const int BootFrameMarks = 5;
+
     public static int Run(AppOptions options, Action<AppContext> setup)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -47,6 +50,7 @@ public static class AppRunner
             host = (IAppHost?)WindowHost.TryOpen(width, height, WindowTitle, TargetFrameRate, options.Verbose, out var reason)
                 ?? FallBack(reason, width, height, paced);
         }
+        BootTimeline.Mark($"host ready ({host.Backend.Name})");
         using (host)
         {
             return RunWith(host, options, setup);
@@ -123,6 +127,7 @@ public static class AppRunner
             app.ScreenWidth = host.Backend.ScreenWidth;
             app.ScreenHeight = host.Backend.ScreenHeight;
             setup(new AppContext(world, host.Backend, input, options));
+            BootTimeline.Mark("start scene loaded");
             using var watch = DevWatch.Start(options);
 
             string? shot = options.ScreenshotPath;
@@ -146,6 +151,7 @@ public static class AppRunner
                 host.Backend.CaptureFrames = captured;
                 world.Step(frame == 0 ? 1f / TargetFrameRate : host.NextDelta);
                 frame++;
+                if (frame <= BootFrameMarks) BootTimeline.Mark($"frame {frame} done");
                 host.EndFrame();
             }
             Log.Info($"Ran {frame} frames ({host.Backend.Name}) in {clock.Elapsed.TotalSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s.");

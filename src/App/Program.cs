@@ -4,6 +4,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (Array.IndexOf(args, "--verbose") >= 0)
+        {
+            Engine.BootTimeline.Start();
+            Engine.BootTimeline.Mark("Main");
+        }
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
         {

@@ -154,6 +154,29 @@ public class BindingTests
         Assert.Null(Tool.Stored);
     }
 
+    public delegate string Seven(int a, int b, int c, int d, int e, int f, int g);
+
+    public delegate Vector2 Scale(Vector2 v, float k);
+
+    [Fact]
+    public void ScriptBackedDelegatesOfEveryShapePassArgumentsInOrderAndReturnTheResult()
+    {
+        using var fx = new LuaFixture();
+        fx.State.DoString("calls = {} function record(...) calls[#calls + 1] = table.concat({...}, ',') end");
+        fx.State.DoString<Action>("return function() record('none') end")();
+        fx.State.DoString<Action<int, string, bool>>("return function(a, b, c) record(a, b, tostring(c)) end")(1, "two", true);
+        fx.State.DoString<Action<int, int, int, int, int, int>>("return function(...) record(...) end")(1, 2, 3, 4, 5, 6);
+        Assert.Equal("none|1,two,true|1,2,3,4,5,6", fx.State.DoString<string>("return table.concat(calls, '|')"));
+
+        Assert.Equal("hi", fx.State.DoString<Func<string>>("return function() return 'hi' end")());
+        Assert.Equal(7.5, fx.State.DoString<Func<int, double, double>>("return function(a, b) return a + b end")(5, 2.5));
+        // a named delegate type, a struct through it, and a shape past the adapters' arity
+        Assert.Equal(new Vector2(2, 4), fx.State.DoString<Scale>("return function(v, k) return Vector2.New(v.x * k, v.y * k) end")(new Vector2(1, 2), 2));
+        Assert.Equal("1234567", fx.State.DoString<Seven>("return function(...) return table.concat({...}) end")(1, 2, 3, 4, 5, 6, 7));
+        // a missing number result is an error, not a silent zero
+        Assert.Throws<LuaException>(() => fx.State.DoString<Func<int, int>>("return function() end")(1));
+    }
+
     [Fact]
     public void EventsAddAndRemoveScriptHandlers()
     {

@@ -12,6 +12,7 @@ public sealed class TemplateMember
 {
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
+    private PropertyAccess? _access;
 
     internal TemplateMember(FieldInfo f) { _field = f; Name = f.Name; Type = f.FieldType; }
     internal TemplateMember(PropertyInfo p) { _property = p; Name = p.Name; Type = p.PropertyType; }
@@ -19,12 +20,24 @@ public sealed class TemplateMember
     public string Name { get; }
     public Type Type { get; }
 
-    public object? Get(object target) => _field != null ? _field.GetValue(target) : _property!.GetValue(target);
+    public object? Get(object target)
+    {
+        if (_field != null) return _field.GetValue(target);
+        return Access() is { } a ? a.Get(target) : _property!.GetValue(target);
+    }
 
     public void Set(object target, object? value)
     {
         if (_field != null) _field.SetValue(target, value);
-        else _property!.SetValue(target, value);
+        else if (Access() is not { } a || !a.TrySet(target, value)) _property!.SetValue(target, value);
+    }
+
+    // Typed accessor delegates for a class's property, made on first use; none (reflection) otherwise.
+    private PropertyAccess? Access()
+    {
+        PropertyAccess? a = _access;
+        if (a is null) _access = a = PropertyAccess.For(_property!);
+        return a == PropertyAccess.None ? null : a;
     }
 
     public override string ToString() => $"{Type.Name} {Name}";
@@ -94,5 +107,89 @@ public sealed class TemplateMembers
             }
         }
         return new TemplateMembers(list);
+    }
+}
+
+/// <summary>
+/// Reads and writes a class's property through delegates bound to its accessors, as reflection does:
+/// null stores the default of a value type, exceptions of the accessors arrive wrapped in a
+/// <see cref="TargetInvocationException"/>; a value of another type (one reflection may convert) is left to reflection.
+/// </summary>
+internal abstract class PropertyAccess
+{
+    public static readonly PropertyAccess None = new NoAccess();
+
+    public abstract object? Get(object target);
+
+    /// <summary>Sets the value; false when its type needs the conversions of reflection.</summary>
+    public abstract bool TrySet(object target, object? value);
+
+    public static PropertyAccess For(PropertyInfo p)
+    {
+        Type? owner = p.DeclaringType;
+        Type t = p.PropertyType;
+        if (owner is null || owner.IsValueType || owner.ContainsGenericParameters || t.IsByRef || t.IsPointer || t.IsByRefLike
+            || p.GetMethod is null || p.SetMethod is null || p.GetMethod.IsStatic)
+            return None;
+        var access = (PropertyAccess)Activator.CreateInstance(typeof(PropertyAccess<,>).MakeGenericType(owner, t))!;
+        access.Bind(p);
+        return access;
+    }
+
+    protected abstract void Bind(PropertyInfo p);
+
+    private sealed class NoAccess : PropertyAccess
+    {
+        public override object? Get(object target) => throw new NotSupportedException();
+
+        public override bool TrySet(object target, object? value) => false;
+
+        protected override void Bind(PropertyInfo p)
+        {
+        }
+    }
+}
+
+internal sealed class PropertyAccess<TOwner, TValue> : PropertyAccess
+    where TOwner : class
+{
+    private Func<TOwner, TValue> _get = null!;
+    private Action<TOwner, TValue> _set = null!;
+
+    protected override void Bind(PropertyInfo p)
+    {
+        _get = p.GetMethod!.CreateDelegate<Func<TOwner, TValue>>();
+        _set = p.SetMethod!.CreateDelegate<Action<TOwner, TValue>>();
+    }
+
+    public override object? Get(object target)
+    {
+        var owner = (TOwner)target;
+        try
+        {
+            return _get(owner);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+    }
+
+    public override bool TrySet(object target, object? value)
+    {
+        TValue v;
+        if (value is TValue typed) v = typed;
+        else if (value is null) v = default!;
+        else return false;
+        var owner = (TOwner)target;
+        try
+        {
+            _set(owner, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+        return true;
     }
 }

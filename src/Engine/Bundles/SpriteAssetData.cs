@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace VyxShell.Engine.Bundles;
 
@@ -106,11 +107,17 @@ public sealed class MaterialAssetData
 
 internal static class BundleJson
 {
+    // The payload types' metadata is written at build time; any other type is read by reflection.
     public static readonly JsonSerializerOptions Options = new()
     {
         AllowTrailingCommas = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         WriteIndented = false,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(BundleJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 }
+
+[JsonSerializable(typeof(SpriteAssetData))]
+[JsonSerializable(typeof(MaterialAssetData))]
+internal sealed partial class BundleJsonContext : JsonSerializerContext;

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace VyxShell.Engine.Skeleton;
 
@@ -57,7 +58,7 @@ public sealed class AtlasPage
 /// "parts":[{"name","page","x","y","w","h"}]}) and the pages' PNG bytes one after another.
 /// Each page's material uses the "Vyx/Tint" shader (so a figure can be tinted) with straight alpha.
 /// </summary>
-public sealed class SkeletonAtlas : Asset
+public sealed partial class SkeletonAtlas : Asset
 {
     private static readonly byte[] Magic = "VYXATL1\0"u8.ToArray();
     public const int MaxPages = 16;
@@ -84,6 +85,10 @@ public sealed class SkeletonAtlas : Asset
     public sealed record PageSource(string Name, byte[] Png, int Width, int Height, bool PointFilter = false);
 
     public sealed record PartSource(string Name, int Page, int X, int Y, int Width, int Height);
+
+    // Header metadata written at build time: no reflection over it when an atlas loads.
+    [JsonSerializable(typeof(Header))]
+    private sealed partial class HeaderJson : JsonSerializerContext;
 
     private sealed class Header
     {
@@ -118,7 +123,7 @@ public sealed class SkeletonAtlas : Asset
             pages = pages.Select(p => new PageHeader { name = p.Name, width = p.Width, height = p.Height, bytes = p.Png.Length, filter = p.PointFilter ? "point" : "linear" }).ToList(),
             parts = parts.Select(p => new PartHeader { name = p.Name, page = p.Page, x = p.X, y = p.Y, w = p.Width, h = p.Height }).ToList(),
         };
-        byte[] json = JsonSerializer.SerializeToUtf8Bytes(header);
+        byte[] json = JsonSerializer.SerializeToUtf8Bytes(header, HeaderJson.Default.Header);
         using var ms = new MemoryStream();
         ms.Write(Magic);
         Span<byte> len = stackalloc byte[4];
@@ -138,7 +143,7 @@ public sealed class SkeletonAtlas : Asset
         Header header;
         try
         {
-            header = JsonSerializer.Deserialize<Header>(data.Slice(12, jsonLength)) ?? throw new InvalidDataException($"{name}: empty atlas header");
+            header = JsonSerializer.Deserialize(data.Slice(12, jsonLength), HeaderJson.Default.Header) ?? throw new InvalidDataException($"{name}: empty atlas header");
         }
         catch (JsonException e)
         {

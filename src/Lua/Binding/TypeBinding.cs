@@ -171,13 +171,8 @@ internal sealed class TypeBinding
     // "has been destroyed" like every other member.
     private static LuaBoundFunction DestroyedGetter(PropertyInfo p, Type owner)
     {
-        Func<object, bool>? read = GeneratedBindings.Destroyed(p, owner);
-        if (read is null)
-        {
-            var o = System.Linq.Expressions.Expression.Parameter(typeof(object), "o");
-            read = System.Linq.Expressions.Expression.Lambda<Func<object, bool>>(
-                System.Linq.Expressions.Expression.Property(System.Linq.Expressions.Expression.Convert(o, owner), p), o).Compile();
-        }
+        Func<object, bool> read = GeneratedBindings.Destroyed(p, owner) 
+            ?? (o => (bool)p.GetValue(o, BindingFlags.DoNotWrapExceptions, null, null, null)!);
         return (s, l) =>
         {
             if (!s.TryGetHandle(l, 1, out object? self) || self is not null && !owner.IsInstanceOfType(self))

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using VyxShell.Engine;
 using static VyxShell.Lua.LuaApi;
@@ -169,16 +168,15 @@ end";
         return 1;
     }
 
-    /// <summary>Reads the value at idx as any type (slow path: dynamic invocation, reflection-built readers cached per type).</summary>
+    /// <summary>Reads the value at idx as any type (slow path: dynamic invocation, readers cached per type).</summary>
     public static object? ReadAs(LuaState s, IntPtr l, int idx, Type t, bool allowNil = true) =>
-        Readers.GetOrAdd(t, static type =>
-        {
-            var ps = Expression.Parameter(typeof(LuaState));
-            var pl = Expression.Parameter(typeof(IntPtr));
-            var pi = Expression.Parameter(typeof(int));
-            var call = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Check))!.MakeGenericMethod(type), ps, pl, pi, Expression.Constant(true));
-            return Expression.Lambda<Func<LuaState, IntPtr, int, object?>>(Expression.Convert(call, typeof(object)), ps, pl, pi).Compile();
-        })(s, l, idx);
+        Readers.GetOrAdd(t, static type => typeof(BoxedReader<>).MakeGenericType(type).GetMethod(nameof(BoxedReader<int>.Read))!
+            .CreateDelegate<Func<LuaState, IntPtr, int, object?>>())(s, l, idx);
+
+    private static class BoxedReader<T>
+    {
+        public static object? Read(LuaState s, IntPtr l, int idx) => LuaMarshal.Check<T>(s, l, idx, true);
+    }
 
     private static int DelegateCall(LuaState s, IntPtr l)
     {

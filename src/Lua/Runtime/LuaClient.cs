@@ -48,9 +48,11 @@ public class LuaClient : Behaviour
     protected virtual void StartMain()
     {
         LuaState!.DoFile("Main.lua");
+        BootTimeline.Mark("Main.lua loaded");
         levelLoaded = LuaState.GetFunction("OnLevelWasLoaded", false);
         using LuaFunction? main = LuaState.GetFunction("Main");
         main?.Call();
+        BootTimeline.Mark("Main() returned");
     }
 
     /// <summary>Detaches the looper: the scripts' per-frame events stop (their routines go on).</summary>
@@ -69,7 +71,9 @@ public class LuaClient : Behaviour
         Instance = this;
         LuaFileReader reader = InitLoader();
         LuaState = new LuaState(new LuaStateOptions { FileReader = reader, OpenSockets = OpenLuaSocket });
+        BootTimeline.Mark("Lua state open");
         Bind();
+        BootTimeline.Mark("Lua classes bound");
         subscribed = World;
         subscribed.SceneLoaded += OnLevelLoaded;
         try

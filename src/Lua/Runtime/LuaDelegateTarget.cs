@@ -65,7 +65,11 @@ public sealed class LuaDelegateTarget
     }
 }
 
-/// <summary>Builds script-backed delegates of any Action/Func-like shape, one compiled factory per delegate type.</summary>
+/// <summary>
+/// Builds script-backed delegates of any Action/Func-like shape, one factory per delegate type. Shapes of
+/// up to <see cref="DelegateAdapters.MaxArity"/> parameters bind a delegate of the exact type to a small
+/// generic adapter (no code is generated at run time); longer ones are compiled from an expression tree.
+/// </summary>
 internal static class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> Factories = new();
@@ -80,34 +84,27 @@ internal static class DelegateFactory
         ParameterInfo[] ps = invoke.GetParameters();
         if (ps.Any(p => p.ParameterType.IsByRef))
             throw new NotSupportedException($"Delegates with ref/out parameters ({d}) cannot be backed by scripts.");
-        Type r = invoke.ReturnType;
+        return DelegateAdapters.Factory(d, ps.Select(p => p.ParameterType).ToArray(), invoke.ReturnType) ?? Compile(d, ps, invoke.ReturnType);
+    }
+
+    private static Func<LuaDelegateTarget, Delegate> Compile(Type d, ParameterInfo[] ps, Type r)
+    {
         bool hasResult = r != typeof(void);
         ParameterExpression target = Expression.Parameter(typeof(LuaDelegateTarget), "target");
         ParameterExpression[] args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-
-        Expression body;
-        if (ps.Length == 1 && ps[0].ParameterType == typeof(object[]))
-        {
-            // an argument array: each element is its own script argument
-            Expression call = Expression.Call(target, nameof(LuaDelegateTarget.CallSpread), [hasResult ? r : typeof(object)], args[0], Expression.Constant(hasResult));
-            body = hasResult ? call : Expression.Block(typeof(void), call);
-        }
-        else
-        {
-            ParameterExpression top = Expression.Variable(typeof(int), "top");
-            LabelTarget ret = Expression.Label(r, "ret");
-            var tryBody = new List<Expression>();
-            Expression s = Expression.Property(target, nameof(LuaDelegateTarget.State));
-            Expression l = Expression.Property(target, nameof(LuaDelegateTarget.L));
-            foreach (ParameterExpression a in args) tryBody.Add(Expression.Call(PushGeneric.MakeGenericMethod(a.Type), s, l, a));
-            tryBody.Add(Expression.Call(target, nameof(LuaDelegateTarget.Invoke), null, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0), top));
-            if (hasResult) tryBody.Add(Expression.Return(ret, Expression.Call(target, nameof(LuaDelegateTarget.Result), [r], top)));
-            body = Expression.Block(r, [top],
-                Expression.Assign(top, Expression.Call(target, nameof(LuaDelegateTarget.Begin), null)),
-                Expression.IfThen(Expression.LessThan(top, Expression.Constant(0)), Expression.Return(ret, Expression.Default(r))),
-                Expression.TryFinally(Expression.Block(typeof(void), tryBody), Expression.Call(target, nameof(LuaDelegateTarget.End), null, top)),
-                Expression.Label(ret, Expression.Default(r)));
-        }
+        ParameterExpression top = Expression.Variable(typeof(int), "top");
+        LabelTarget ret = Expression.Label(r, "ret");
+        var tryBody = new List<Expression>();
+        Expression s = Expression.Property(target, nameof(LuaDelegateTarget.State));
+        Expression l = Expression.Property(target, nameof(LuaDelegateTarget.L));
+        foreach (ParameterExpression a in args) tryBody.Add(Expression.Call(PushGeneric.MakeGenericMethod(a.Type), s, l, a));
+        tryBody.Add(Expression.Call(target, nameof(LuaDelegateTarget.Invoke), null, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0), top));
+        if (hasResult) tryBody.Add(Expression.Return(ret, Expression.Call(target, nameof(LuaDelegateTarget.Result), [r], top)));
+        Expression body = Expression.Block(r, [top],
+            Expression.Assign(top, Expression.Call(target, nameof(LuaDelegateTarget.Begin), null)),
+            Expression.IfThen(Expression.LessThan(top, Expression.Constant(0)), Expression.Return(ret, Expression.Default(r))),
+            Expression.TryFinally(Expression.Block(typeof(void), tryBody), Expression.Call(target, nameof(LuaDelegateTarget.End), null, top)),
+            Expression.Label(ret, Expression.Default(r)));
         LambdaExpression inner = Expression.Lambda(d, body, args);
         return Expression.Lambda<Func<LuaDelegateTarget, Delegate>>(Expression.Convert(inner, typeof(Delegate)), target).Compile();
     }

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using VyxShell.Engine;
 
 namespace Framework;
@@ -10,11 +12,17 @@ namespace Framework;
 /// hot update and the resource manager.</summary>
 public static partial class Util
 {
-    static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
-
-    static readonly JsonSerializerOptions WriteOptions = new()
+    // The boot's records have their metadata written at build time; other types are read by reflection.
+    internal static readonly JsonSerializerOptions ReadOptions = new()
     {
         IncludeFields = true,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(ShellReadJson.Default, new DefaultJsonTypeInfoResolver()),
+    };
+
+    internal static readonly JsonSerializerOptions WriteOptions = new()
+    {
+        IncludeFields = true,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(ShellWriteJson.Default, new DefaultJsonTypeInfoResolver()),
         WriteIndented = true,
         IndentCharacter = ' ',
         IndentSize = 1,
@@ -93,3 +101,18 @@ public static partial class Util
     public static string? GetRelativePathOfAssetsPath(string fullPath) =>
         IO.ExtractPath(fullPath, LocalRoot) ?? IO.ExtractPath(fullPath, AppInfo.Current.PackagedContentPath);
 }
+
+// Records read and logged during the boot. Fields only (so the members come out in declaration order,
+// as reflection writes them); the bundle list also has read-only properties and is only read through here.
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(RemoteConfig))]
+[JsonSerializable(typeof(UpdateInfoConfig))]
+[JsonSerializable(typeof(LanguageConfigData))]
+[JsonSerializable(typeof(ABList))]
+internal sealed partial class ShellReadJson : JsonSerializerContext;
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(RemoteConfig))]
+[JsonSerializable(typeof(UpdateInfoConfig))]
+[JsonSerializable(typeof(LanguageConfigData))]
+internal sealed partial class ShellWriteJson : JsonSerializerContext;

@@ -16,6 +16,7 @@ public sealed partial class MachineGame
     {
         _curState = curState;
         Log.Info($"SwitchState {(int)curState} {curState}");
+        BootTimeline.Mark(curState.ToString());
         try
         {
             EnterState(curState);
