@@ -58,7 +58,7 @@ public sealed partial class NetProtocol
         int top = lua_gettop(L);
         try
         {
-            if (lua_checkstack(L, 4) == 0)
+            if (CodecApi.lua_checkstack_quick(L, 4) == 0)
                 return false;
             int st = _builder.Call(state, L, package.Pointer, nargs, _namesRef,
                 GetNameSpace().Length == 0 ? 0 : _nameSpaceIndex, f.nameIndex, out int phase);
