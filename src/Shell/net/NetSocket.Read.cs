@@ -14,8 +14,9 @@ public partial class NetSocket
     /// Cuts every complete frame out of the input and hands each body to <see cref="OnReceivePackage"/>.
     /// The input is made contiguous a window at a time (copied only where libevent holds it in pieces)
     /// and the frames are cut in place: each body is shown through a view package (the shared receiving
-    /// package when the body fits its capacity, else one reporting the body's own size) that is detached
-    /// once the body has been handled; the bytes handled are removed from the input in one go per window.
+    /// package when the body fits its capacity, else one reporting the body's own size), detached before
+    /// the window's bytes leave the input, which happens in one go per window. Per frame only the header
+    /// is read and the handler called; the read budget is looked at in full every few frames.
     /// A header without its whole body is removed and stays pending (<c>_nextPackageSize</c>) for the
     /// next callback. Once this frame's read budget is spent, reading pauses and the rest waits for the
     /// next frame.
@@ -61,96 +62,158 @@ public partial class NetSocket
                 Log.Error($"NetSocket input of Socket[{Name}] cannot be made contiguous ({want} bytes)");
                 return;
             }
-            long pos = 0;
-            bool more = false; // the window ends inside a frame that the input holds whole
+            WindowEnd end;
+            long drained;
+            _undrained = 0;
             try
             {
-                while (true)
-                {
-                    if (ReadBudgetSpent())
-                    {
-                        PauseReading(bufEvent);
-                        return;
-                    }
-                    int size = _nextPackageSize;
-                    if (size == 0)
-                    {
-                        if (want - pos < 4)
-                        {
-                            more = length - pos >= 4;
-                            break;
-                        }
-                        size = Unsafe.ReadUnaligned<int>(window + pos);
-                        if (!BitConverter.IsLittleEndian)
-                            size = BinaryPrimitives.ReverseEndianness(size);
-                        if (size < 0 || size > maxPackageSize)
-                        {
-                            Log.Error($"NetSocket frame length {size} outside 0..{maxPackageSize}, closing Socket[{Name}]");
-                            Close();
-                            _OnError(BadFrameEventCode);
-                            return;
-                        }
-                        pos += 4;
-                        _frameBytes += 4;
-                        if (size > want - pos)
-                        {
-                            // The body lies past the window: the header is removed and the body waits
-                            // for a window of its own (or for more input).
-                            _nextPackageSize = size;
-                            more = length - pos >= size;
-                            break;
-                        }
-                    }
-                    // A pending body starts the window, which holds it whole.
-                    byte* body = window + pos;
-                    pos += size;
-                    _nextPackageSize = 0;
-                    _frameBytes += size;
-                    _framePackages++;
-                    _undrained = pos;
-                    NetPackage package;
-                    if (size <= _receivingCapacity)
-                    {
-                        package = _defaultReceivingPackage;
-                        package.Attach(body, size, _receivingCapacity);
-                    }
-                    else
-                    {
-                        package = _ownReceivingPackage;
-                        package.Attach(body, size, size);
-                    }
-                    OnReceivePackage(package);
-                    package.Detach();
-                    count++;
-                    if (generation != _bufferGeneration || IsDestroyed)
-                        return; // a handler closed, replaced or removed the connection
-                    if (count > MaxPackagesPerRead)
-                    {
-                        evbuffer_drain(input, (nuint)pos);
-                        pos = 0;
-                        Log.Warning($"Warning:too many loop of reading net data! _nextPackageSize:{_nextPackageSize}, inputSize:{length - _undrained}");
-                        Close();
-                        _OnError(0);
-                        return;
-                    }
-                    if (pos == want)
-                    {
-                        more = length > pos;
-                        break;
-                    }
-                }
+                end = CutFrames(bufEvent, input, window, want, length, generation, ref count);
             }
             finally
             {
-                // What was handled leaves the input, unless the buffered socket is gone.
-                if (pos > 0 && generation == _bufferGeneration)
-                    evbuffer_drain(input, (nuint)pos);
+                // The views let go of the window, then what was handled leaves the input, unless the
+                // buffered socket is gone.
+                drained = _undrained;
+                _defaultReceivingPackage.Detach();
+                _ownReceivingPackage.Detach();
+                if (drained > 0 && generation == _bufferGeneration)
+                    evbuffer_drain(input, (nuint)drained);
                 _undrained = 0;
             }
-            length -= pos;
-            if (!more)
+            if (end != WindowEnd.More)
                 return;
+            length -= drained;
         }
+    }
+
+    private enum WindowEnd
+    {
+        // Every frame of the input up to the window's end is handled; the rest waits for more input.
+        Done,
+        // The input holds more whole frames past the window.
+        More,
+        // Reading stops for this callback (budget, closed connection, bad frame).
+        Stop,
+    }
+
+    /// <summary>
+    /// Cuts the frames of one window and hands them over. The bytes handled are left in
+    /// <c>_undrained</c> on every way out (a handler's exception included) for the caller to drain.
+    /// No try block here, so that the position and the counters stay in registers; the budget counters
+    /// are written back whenever the budget is looked at and on the way out.
+    /// </summary>
+    private unsafe WindowEnd CutFrames(IntPtr bufEvent, IntPtr input, byte* window, long want, long length, int generation, ref int count)
+    {
+        long pos = 0;
+        int pending = _nextPackageSize;
+        int handled = count;
+        long frameBytes = _frameBytes;
+        int framePackages = _framePackages;
+        long maxBytes = maxReadBytesPerFrame;
+        // The budget is looked at in full when the package count reaches the next point where it could
+        // say stop or read the clock (or when the bytes reach their bound), so before the first frame.
+        int nextCheck = framePackages;
+        var shared = _defaultReceivingPackage;
+        int capacity = _receivingCapacity;
+        WindowEnd end;
+        while (true)
+        {
+            if (framePackages >= nextCheck || frameBytes >= maxBytes)
+            {
+                _frameBytes = frameBytes;
+                _framePackages = framePackages;
+                if (ReadBudgetSpent())
+                {
+                    PauseReading(bufEvent);
+                    end = WindowEnd.Stop;
+                    break;
+                }
+                maxBytes = maxReadBytesPerFrame;
+                nextCheck = (int)Math.Min(maxPackagesPerFrame, (long)_lastClockPackages + _clockStride);
+            }
+            int size = pending;
+            if (size == 0)
+            {
+                if (want - pos < 4)
+                {
+                    end = length - pos >= 4 ? WindowEnd.More : WindowEnd.Done;
+                    break;
+                }
+                size = Unsafe.ReadUnaligned<int>(window + pos);
+                if (!BitConverter.IsLittleEndian)
+                    size = BinaryPrimitives.ReverseEndianness(size);
+                if (size < 0 || size > maxPackageSize)
+                {
+                    _undrained = pos;
+                    Log.Error($"NetSocket frame length {size} outside 0..{maxPackageSize}, closing Socket[{Name}]");
+                    Close();
+                    _OnError(BadFrameEventCode);
+                    end = WindowEnd.Stop;
+                    break;
+                }
+                pos += 4;
+                frameBytes += 4;
+                if (size > want - pos)
+                {
+                    // The body lies past the window: the header is removed and the body waits for a
+                    // window of its own (or for more input).
+                    _nextPackageSize = size;
+                    end = length - pos >= size ? WindowEnd.More : WindowEnd.Done;
+                    break;
+                }
+            }
+            else
+            {
+                // A pending body starts the window, which holds it whole.
+                pending = 0;
+                _nextPackageSize = 0;
+            }
+            byte* body = window + pos;
+            pos += size;
+            frameBytes += size;
+            framePackages++;
+            _undrained = pos;
+            NetPackage package;
+            if (size <= capacity)
+            {
+                package = shared;
+                package.Attach(body, size, capacity);
+            }
+            else
+            {
+                package = _ownReceivingPackage;
+                package.Attach(body, size, size);
+            }
+            OnReceivePackage(package);
+            handled++;
+            if (generation != _bufferGeneration || IsDestroyed)
+            {
+                end = WindowEnd.Stop; // a handler closed, replaced or removed the connection
+                break;
+            }
+            if (handled > MaxPackagesPerRead)
+            {
+                evbuffer_drain(input, (nuint)pos);
+                long left = length - pos;
+                pos = 0;
+                _undrained = 0;
+                Log.Warning($"Warning:too many loop of reading net data! _nextPackageSize:{_nextPackageSize}, inputSize:{left}");
+                Close();
+                _OnError(0);
+                end = WindowEnd.Stop;
+                break;
+            }
+            if (pos == want)
+            {
+                end = length > pos ? WindowEnd.More : WindowEnd.Done;
+                break;
+            }
+        }
+        _undrained = pos;
+        _frameBytes = frameBytes;
+        _framePackages = framePackages;
+        count = handled;
+        return end;
     }
 
     // The clock is read before every packet while packets are slow, and every few packets (up to 32)
