@@ -64,7 +64,9 @@ enum {
     VYX_OP_GLOBAL_TABLE = 12, /* push the global table names[key], created when nil; ends like VYX_OP_GLOBALS */
     VYX_OP_CLOSURE = 13, /* push the managed function v.ptr as a closure over the `count` values below it */
     VYX_OP_TOSTRING = 14, /* push the converter of vyx_ptostring */
-    VYX_OP_GETTER = 15   /* push the lookup of vyx_pgettable_with */
+    VYX_OP_GETTER = 15,  /* push the lookup of vyx_pgettable_with */
+    VYX_OP_CTOR = 16,    /* push names[key], a function that makes a record table from its arguments */
+    VYX_OP_CALL = 17     /* call the function below the `count` values on top with them; store its result */
 };
 
 enum {
@@ -175,6 +177,12 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
             lua_createtable(L, o->v.i.x, o->v.i.y);
             continue;
         case VYX_OP_END:
+            break;
+        case VYX_OP_CTOR:
+            lua_rawgeti(L, names, o->key);
+            continue;
+        case VYX_OP_CALL:
+            lua_call(L, o->count, 1);
             break;
         case VYX_OP_ARR_U8:
         case VYX_OP_ARR_I16:

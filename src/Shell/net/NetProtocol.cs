@@ -301,8 +301,78 @@ public sealed partial class NetProtocol : NetProtocolConfig
         }
         _namesRef = reference;
         _namesState = state;
+        BuildRecordMakers(L, names.Count + 1);
         return true;
     }
+
+    /// <summary>Records with more fields are built field by field.</summary>
+    internal const int MaxMadeFields = 32;
+
+    // Names index of each class's record maker (0 for none) and the number of fields it takes.
+    private int[] _makerIndex = [];
+    private int[] _makerFields = [];
+
+    // A record maker is a Lua function taking a record's field values in schema order and returning
+    // the table, written as a table constructor: its keys come with the function, so filling a record
+    // is one call instead of a key lookup and an insertion per field. They are stored in the names table
+    // (at names.Count + 1 + class index) by a chunk run protected; if that fails, records are built
+    // field by field.
+    private unsafe void BuildRecordMakers(IntPtr L, int makerBase)
+    {
+        var makers = new int[classList.Count];
+        var counts = new int[classList.Count];
+        var src = new System.Text.StringBuilder("local t = ...\n");
+        bool any = false;
+        for (int c = 0; c < classList.Count; c++)
+        {
+            var fields = classList[c].fieldList;
+            if (fields.Count == 0 || fields.Count > MaxMadeFields)
+                continue;
+            src.Append("t[").Append(makerBase + c).Append("] = function(");
+            for (int i = 0; i < fields.Count; i++)
+                src.Append(i == 0 ? "a" : ", a").Append(i);
+            src.Append(") return { ");
+            for (int i = 0; i < fields.Count; i++)
+            {
+                // Every byte of the name as a decimal escape: any name is a plain string constant.
+                src.Append("[\"");
+                foreach (byte b in fields[i].nameUtf8)
+                    src.Append('\\').Append(b.ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+                src.Append("\"] = a").Append(i).Append(", ");
+            }
+            src.Append("} end\n");
+            makers[c] = makerBase + c;
+            counts[c] = fields.Count;
+            any = true;
+        }
+        _makerIndex = makers;
+        _makerFields = counts;
+        if (!any)
+            return;
+        byte[] chunk = System.Text.Encoding.ASCII.GetBytes(src.ToString());
+        int top = lua_gettop(L);
+        int status;
+        fixed (byte* p = chunk)
+        fixed (byte* name = "=protocol records\0"u8)
+        {
+            status = luaL_loadbuffer(L, p, (nuint)chunk.Length, name);
+            if (status == 0)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
+                status = lua_pcall(L, 1, 0, 0);
+            }
+        }
+        if (status != 0)
+        {
+            Log.Error($"Protocol records of Socket[{_socket.Name}] are built field by field: {ErrorText(L, -1)}");
+            _makerIndex = new int[classList.Count];
+        }
+        lua_settop(L, top);
+    }
+
+    /// <summary>Names index of the record maker of a class with <paramref name="fieldCount"/> fields, 0 when it has none.</summary>
+    private int MakerOf(int classIndex, int fieldCount) =>
+        (uint)classIndex < (uint)_makerIndex.Length && _makerFields[classIndex] == fieldCount ? _makerIndex[classIndex] : 0;
 
     /// <summary>Builds the names table for <paramref name="state"/> when the schema or the state changed.</summary>
     private bool EnsureNames(LuaState state) =>
