@@ -315,14 +315,14 @@ public sealed partial class NetProtocol : NetProtocolConfig
     // A record maker is a Lua function taking a record's field values in schema order and returning
     // the table, written as a table constructor: its keys come with the function, so filling a record
     // is one call instead of a key lookup and an insertion per field. They are stored in the names table
-    // (at names.Count + 1 + class index) by a chunk run protected; if that fails, records are built
-    // field by field.
+    // (at names.Count + 1 + class index), beside the maker of short number arrays, by a chunk run
+    // protected; if that fails, records and arrays are built value by value.
     private unsafe void BuildRecordMakers(IntPtr L, int makerBase)
     {
         var makers = new int[classList.Count];
         var counts = new int[classList.Count];
-        var src = new System.Text.StringBuilder("local t = ...\n");
-        bool any = false;
+        // names[-3] makes short arrays of numbers from its arguments (see vyxunpack.c).
+        var src = new System.Text.StringBuilder("local t = ...\nt[-3] = function(...) return { ... } end\n");
         for (int c = 0; c < classList.Count; c++)
         {
             var fields = classList[c].fieldList;
@@ -343,12 +343,9 @@ public sealed partial class NetProtocol : NetProtocolConfig
             src.Append("} end\n");
             makers[c] = makerBase + c;
             counts[c] = fields.Count;
-            any = true;
         }
         _makerIndex = makers;
         _makerFields = counts;
-        if (!any)
-            return;
         byte[] chunk = System.Text.Encoding.ASCII.GetBytes(src.ToString());
         int top = lua_gettop(L);
         int status;

@@ -5,7 +5,8 @@ namespace VyxShell.Shell.Tests.Net;
 
 /// <summary>
 /// Received records come out as the same tables whichever way they are built: through a record maker
-/// (a Lua table constructor made from the schema) or field by field (records too wide for a maker).
+/// (a Lua table constructor made from the schema) or field by field (records too wide for a maker);
+/// number arrays likewise, short ones made in one call and longer ones stored element by element.
 /// </summary>
 [Collection("Net")]
 public sealed class NetProtocolRecordTests : IDisposable
@@ -23,6 +24,8 @@ public sealed class NetProtocolRecordTests : IDisposable
             field_type:0,class_index:-1,array:0,field_name:x
             field_type:0,class_index:-1,array:0,field_name:x
             field_type:2,class_index:1,array:-1,field_name:wide
+            field_type:7,class_index:-1,array:-1,field_name:nums
+            field_type:7,class_index:-1,array:-1,field_name:more
             class_name:Wide
 
             """);
@@ -37,10 +40,11 @@ public sealed class NetProtocolRecordTests : IDisposable
         sock.LoadProtocolFromString(schema.ToString().ReplaceLineEndings("\n"));
         h.Lua.DoString("""
             function Keys(t) local n = 0 for _ in pairs(t) do n = n + 1 end return n end
+            function Seq(t) local s = 0 for i = 1, #t do s = s + t[i] end return string.format("%d:%d:%d", #t, Keys(t), s) end
             function rpc_client_Odd(o)
               local w = o.wide
-              Record(string.format("%d %d %s %d %d | %d %d %d %d %d", o["end"], o["123"], o["名前"], o.x, Keys(o),
-                #w, Keys(w[1]), w[1].f1, w[2].f40, w[2].f33))
+              Record(string.format("%d %d %s %d %d | %d %d %d %d %d | %s %s", o["end"], o["123"], o["名前"], o.x, Keys(o),
+                #w, Keys(w[1]), w[1].f1, w[2].f40, w[2].f33, Seq(o.nums), Seq(o.more)))
             end
             """);
     }
@@ -63,12 +67,19 @@ public sealed class NetProtocolRecordTests : IDisposable
             for (int i = 1; i <= NetProtocol.MaxMadeFields + 8; i++)
                 body.Add((byte)(r * 100 + i));
         }
+        // Number arrays of 64 and of 65 elements: made in one call, and stored one by one.
+        foreach (int n in new[] { 64, 65 })
+        {
+            body.AddRange(BitConverter.GetBytes(n));
+            for (int i = 1; i <= n; i++)
+                body.AddRange(BitConverter.GetBytes((short)(i - 40)));
+        }
         int top = h.Top;
         using var p = new NetPackage(body.Count);
         Marshal.Copy(body.ToArray(), 0, p.buff, body.Count);
         p.SetReceived(body.Count);
         Assert.True(sock.netProtocol.UnpackNetPackage(p));
-        Assert.Equal([$"1 2 名前 4 5 | 2 {NetProtocol.MaxMadeFields + 8} 1 140 133"], h.Events());
+        Assert.Equal([$"1 2 名前 4 7 | 2 {NetProtocol.MaxMadeFields + 8} 1 140 133 | 64:64:-480 65:65:-455"], h.Events());
         Assert.Equal(top, h.Top);
     }
 }
