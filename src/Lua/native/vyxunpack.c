@@ -144,8 +144,8 @@ static void store(lua_State *L, const vyx_op *o, int names)
     }
 }
 
-/* Short arrays of numbers are made by the function names[-3], `function(...) return {...} end`, when
- * the names table has it; pushes it and answers 1 when it is there and the stack has room. */
+/* Short arrays of numbers and strings are made by the function names[-3], `function(...) return {...}
+ * end`, when the names table has it; pushes it and answers 1 when it is there and the stack has room. */
 #define VYX_SEQ_MAX 64
 #define VYX_SEQ_KEY (-3)
 
@@ -222,6 +222,16 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
         }
         case VYX_OP_ARR_STR: {
             const unsigned char *p = base + o->v.i.x;
+            int n = o->v.i.y;
+            if (n >= 2 && n <= VYX_SEQ_MAX && seq_maker(L, names)) {
+                for (j = 1; j <= n; j++) {
+                    size_t len = (size_t)(uint32_t)rd_le(p, 4);
+                    lua_pushlstring(L, (const char *)p + 4, len);
+                    p += 4 + len;
+                }
+                lua_call(L, n, 1);
+                break;
+            }
             lua_createtable(L, o->v.i.y, 0);
             for (j = 1; j <= o->v.i.y; j++) {
                 size_t n = (size_t)(uint32_t)rd_le(p, 4);

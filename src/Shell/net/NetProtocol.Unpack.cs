@@ -162,6 +162,18 @@ public sealed partial class NetProtocol
         switch (type)
         {
             case DataTypeClass:
+                if (_hasSequenceMaker && count >= 2 && count <= MaxMadeElements && _builder.CallSlots + count < MaxCallSlots)
+                {
+                    // The records are the arguments of the sequence maker.
+                    _builder.BeginCall(SequenceMaker, count);
+                    for (int j = 1; j <= count; j++)
+                    {
+                        if (!UnpackClass(package, classIndex, depth + 1, LuaValueBuilder.StoreNone, 0))
+                            return false;
+                    }
+                    _builder.EndCall(count, store, key);
+                    return true;
+                }
                 _builder.BeginTable(count, 0);
                 for (int j = 1; j <= count; j++)
                 {

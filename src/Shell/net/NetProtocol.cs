@@ -312,6 +312,15 @@ public sealed partial class NetProtocol : NetProtocolConfig
     private int[] _makerIndex = [];
     private int[] _makerFields = [];
 
+    /// <summary>Names index of the maker of short sequences, <c>function(...) return { ... } end</c>.</summary>
+    internal const int SequenceMaker = -3;
+
+    /// <summary>Longest array made by one call of the sequence maker (as in vyxunpack.c).</summary>
+    internal const int MaxMadeElements = 64;
+
+    // True when the names table holds the sequence maker.
+    private bool _hasSequenceMaker;
+
     // A record maker is a Lua function taking a record's field values in schema order and returning
     // the table, written as a table constructor: its keys come with the function, so filling a record
     // is one call instead of a key lookup and an insertion per field. They are stored in the names table
@@ -321,8 +330,8 @@ public sealed partial class NetProtocol : NetProtocolConfig
     {
         var makers = new int[classList.Count];
         var counts = new int[classList.Count];
-        // names[-3] makes short arrays of numbers from its arguments (see vyxunpack.c).
-        var src = new System.Text.StringBuilder("local t = ...\nt[-3] = function(...) return { ... } end\n");
+        _hasSequenceMaker = false;
+        var src = new System.Text.StringBuilder($"local t = ...\nt[{SequenceMaker}] = function(...) return {{ ... }} end\n");
         for (int c = 0; c < classList.Count; c++)
         {
             var fields = classList[c].fieldList;
@@ -364,6 +373,7 @@ public sealed partial class NetProtocol : NetProtocolConfig
             Log.Error($"Protocol records of Socket[{_socket.Name}] are built field by field: {ErrorText(L, -1)}");
             _makerIndex = new int[classList.Count];
         }
+        _hasSequenceMaker = status == 0;
         lua_settop(L, top);
     }
 

@@ -26,6 +26,7 @@ public sealed class NetProtocolRecordTests : IDisposable
             field_type:2,class_index:1,array:-1,field_name:wide
             field_type:7,class_index:-1,array:-1,field_name:nums
             field_type:7,class_index:-1,array:-1,field_name:more
+            field_type:1,class_index:-1,array:-1,field_name:tags
             class_name:Wide
 
             """);
@@ -43,8 +44,8 @@ public sealed class NetProtocolRecordTests : IDisposable
             function Seq(t) local s = 0 for i = 1, #t do s = s + t[i] end return string.format("%d:%d:%d", #t, Keys(t), s) end
             function rpc_client_Odd(o)
               local w = o.wide
-              Record(string.format("%d %d %s %d %d | %d %d %d %d %d | %s %s", o["end"], o["123"], o["名前"], o.x, Keys(o),
-                #w, Keys(w[1]), w[1].f1, w[2].f40, w[2].f33, Seq(o.nums), Seq(o.more)))
+              Record(string.format("%d %d %s %d %d | %d %d %d %d %d | %s %s | %s", o["end"], o["123"], o["名前"], o.x, Keys(o),
+                #w, Keys(w[1]), w[1].f1, w[2].f40, w[2].f33, Seq(o.nums), Seq(o.more), table.concat(o.tags, ",")))
             end
             """);
     }
@@ -74,12 +75,19 @@ public sealed class NetProtocolRecordTests : IDisposable
             for (int i = 1; i <= n; i++)
                 body.AddRange(BitConverter.GetBytes((short)(i - 40)));
         }
+        body.AddRange(BitConverter.GetBytes(3));
+        foreach (string tag in new[] { "a", "", "名" })
+        {
+            byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(tag);
+            body.AddRange(BitConverter.GetBytes(utf8.Length));
+            body.AddRange(utf8);
+        }
         int top = h.Top;
         using var p = new NetPackage(body.Count);
         Marshal.Copy(body.ToArray(), 0, p.buff, body.Count);
         p.SetReceived(body.Count);
         Assert.True(sock.netProtocol.UnpackNetPackage(p));
-        Assert.Equal([$"1 2 名前 4 7 | 2 {NetProtocol.MaxMadeFields + 8} 1 140 133 | 64:64:-480 65:65:-455"], h.Events());
+        Assert.Equal([$"1 2 名前 4 8 | 2 {NetProtocol.MaxMadeFields + 8} 1 140 133 | 64:64:-480 65:65:-455 | a,,名"], h.Events());
         Assert.Equal(top, h.Top);
     }
 }
