@@ -21,7 +21,9 @@ namespace Framework;
 /// error (out of memory included) is ever raised across a managed frame. Each received packet may build
 /// at most <see cref="maxTablesPerPackage"/> tables (and no more than its size in bytes, so records
 /// without fields cost at least a byte) and <see cref="maxValuesPerPackage"/> values; larger ones are
-/// dropped with a log line. Records nest at most <see cref="MaxDepth"/> levels.
+/// dropped with a log line. Records nest at most <see cref="MaxDepth"/> levels. Received records of up to
+/// <see cref="MaxMadeFields"/> fields, and short arrays, are made by Lua table constructors written from
+/// the schema (kept in the names table), so that their keys are not looked up and inserted one by one.
 /// Codes 8 (float) and 9 (double) have no wire form: entries of those codes fail their packets.
 /// </summary>
 public sealed partial class NetProtocol : NetProtocolConfig

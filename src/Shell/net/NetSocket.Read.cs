@@ -26,9 +26,11 @@ public partial class NetSocket
         if (bufEvent == IntPtr.Zero || bufEvent != _buffEvent || _reading)
             return;
         _reading = true;
+        int generation = _bufferGeneration;
+        IntPtr input = bufferevent_get_input(bufEvent);
         try
         {
-            ReadFrames(bufEvent);
+            ReadFrames(bufEvent, input, generation);
         }
         catch (Exception e)
         {
@@ -36,17 +38,22 @@ public partial class NetSocket
         }
         finally
         {
-            _reading = false;
+            // After a handler's exception the frames handled in the current window are still in the
+            // input: the views let go of them and they leave it, unless the buffered socket is gone.
+            long undrained = _undrained;
             _undrained = 0;
             _defaultReceivingPackage.Detach();
             _ownReceivingPackage.Detach();
+            if (undrained > 0 && generation == _bufferGeneration)
+                evbuffer_drain(input, (nuint)undrained);
+            _reading = false;
         }
     }
 
-    private unsafe void ReadFrames(IntPtr bufEvent)
+    // No exception handling in here (OnRead does it), so that the position and the counters of the
+    // frame loop can stay in registers, in every tier of the compiled code.
+    private unsafe void ReadFrames(IntPtr bufEvent, IntPtr input, int generation)
     {
-        IntPtr input = bufferevent_get_input(bufEvent);
-        int generation = _bufferGeneration;
         int count = 0;
         // Nothing adds to the input while this callback runs, so its length is tracked here.
         long length = (long)evbuffer_get_length(input);
@@ -62,158 +69,120 @@ public partial class NetSocket
                 Log.Error($"NetSocket input of Socket[{Name}] cannot be made contiguous ({want} bytes)");
                 return;
             }
-            WindowEnd end;
-            long drained;
-            _undrained = 0;
-            try
+            long pos = 0;
+            // The budget counters follow from the loop's own: every byte taken from the window is a
+            // frame byte, every frame handled a package. The budget is looked at in full when the
+            // package count reaches the next point where it could say stop or read the clock, or when
+            // the bytes reach their bound; so before the first frame of the window.
+            long bytesBefore = _frameBytes;
+            int packagesBefore = _framePackages - count;
+            long byteStop = maxReadBytesPerFrame - bytesBefore;
+            int checkAt = count;
+            bool stop = false, more = false;
+            while (true)
             {
-                end = CutFrames(bufEvent, input, window, want, length, generation, ref count);
-            }
-            finally
-            {
-                // The views let go of the window, then what was handled leaves the input, unless the
-                // buffered socket is gone.
-                drained = _undrained;
-                _defaultReceivingPackage.Detach();
-                _ownReceivingPackage.Detach();
-                if (drained > 0 && generation == _bufferGeneration)
-                    evbuffer_drain(input, (nuint)drained);
-                _undrained = 0;
-            }
-            if (end != WindowEnd.More)
-                return;
-            length -= drained;
-        }
-    }
-
-    private enum WindowEnd
-    {
-        // Every frame of the input up to the window's end is handled; the rest waits for more input.
-        Done,
-        // The input holds more whole frames past the window.
-        More,
-        // Reading stops for this callback (budget, closed connection, bad frame).
-        Stop,
-    }
-
-    /// <summary>
-    /// Cuts the frames of one window and hands them over. The bytes handled are left in
-    /// <c>_undrained</c> on every way out (a handler's exception included) for the caller to drain.
-    /// No try block here, so that the position and the counters stay in registers; the budget counters
-    /// are written back whenever the budget is looked at and on the way out.
-    /// </summary>
-    private unsafe WindowEnd CutFrames(IntPtr bufEvent, IntPtr input, byte* window, long want, long length, int generation, ref int count)
-    {
-        long pos = 0;
-        int pending = _nextPackageSize;
-        int handled = count;
-        long frameBytes = _frameBytes;
-        int framePackages = _framePackages;
-        long maxBytes = maxReadBytesPerFrame;
-        // The budget is looked at in full when the package count reaches the next point where it could
-        // say stop or read the clock (or when the bytes reach their bound), so before the first frame.
-        int nextCheck = framePackages;
-        var shared = _defaultReceivingPackage;
-        int capacity = _receivingCapacity;
-        WindowEnd end;
-        while (true)
-        {
-            if (framePackages >= nextCheck || frameBytes >= maxBytes)
-            {
-                _frameBytes = frameBytes;
-                _framePackages = framePackages;
-                if (ReadBudgetSpent())
+                if (count >= checkAt || pos >= byteStop)
                 {
-                    PauseReading(bufEvent);
-                    end = WindowEnd.Stop;
+                    _frameBytes = bytesBefore + pos;
+                    _framePackages = packagesBefore + count;
+                    if (ReadBudgetSpent())
+                    {
+                        PauseReading(bufEvent);
+                        stop = true;
+                        break;
+                    }
+                    byteStop = maxReadBytesPerFrame - bytesBefore;
+                    checkAt = (int)Math.Min((long)maxPackagesPerFrame, (long)_lastClockPackages + _clockStride) - packagesBefore;
+                }
+                int size = pending;
+                if (size == 0)
+                {
+                    if (want - pos < 4)
+                    {
+                        more = length - pos >= 4;
+                        break;
+                    }
+                    size = Unsafe.ReadUnaligned<int>(window + pos);
+                    if (!BitConverter.IsLittleEndian)
+                        size = BinaryPrimitives.ReverseEndianness(size);
+                    if (size < 0 || size > maxPackageSize)
+                    {
+                        _undrained = pos;
+                        Log.Error($"NetSocket frame length {size} outside 0..{maxPackageSize}, closing Socket[{Name}]");
+                        Close();
+                        _OnError(BadFrameEventCode);
+                        stop = true;
+                        break;
+                    }
+                    pos += 4;
+                    if (size > want - pos)
+                    {
+                        // The body lies past the window: the header is removed and the body waits for
+                        // a window of its own (or for more input).
+                        _nextPackageSize = size;
+                        more = length - pos >= size;
+                        break;
+                    }
+                }
+                else
+                {
+                    // A pending body starts the window, which holds it whole.
+                    pending = 0;
+                    _nextPackageSize = 0;
+                }
+                byte* body = window + pos;
+                pos += size;
+                count++;
+                _undrained = pos;
+                NetPackage package;
+                if (size <= _receivingCapacity)
+                {
+                    package = _defaultReceivingPackage;
+                    package.Attach(body, size, _receivingCapacity);
+                }
+                else
+                {
+                    package = _ownReceivingPackage;
+                    package.Attach(body, size, size);
+                }
+                OnReceivePackage(package);
+                if (generation != _bufferGeneration || IsDestroyed)
+                {
+                    stop = true; // a handler closed, replaced or removed the connection
                     break;
                 }
-                maxBytes = maxReadBytesPerFrame;
-                nextCheck = (int)Math.Min(maxPackagesPerFrame, (long)_lastClockPackages + _clockStride);
-            }
-            int size = pending;
-            if (size == 0)
-            {
-                if (want - pos < 4)
+                if (count > MaxPackagesPerRead)
                 {
-                    end = length - pos >= 4 ? WindowEnd.More : WindowEnd.Done;
-                    break;
-                }
-                size = Unsafe.ReadUnaligned<int>(window + pos);
-                if (!BitConverter.IsLittleEndian)
-                    size = BinaryPrimitives.ReverseEndianness(size);
-                if (size < 0 || size > maxPackageSize)
-                {
-                    _undrained = pos;
-                    Log.Error($"NetSocket frame length {size} outside 0..{maxPackageSize}, closing Socket[{Name}]");
+                    _defaultReceivingPackage.Detach();
+                    _ownReceivingPackage.Detach();
+                    evbuffer_drain(input, (nuint)pos);
+                    _undrained = 0;
+                    _frameBytes = bytesBefore + pos;
+                    _framePackages = packagesBefore + count;
+                    Log.Warning($"Warning:too many loop of reading net data! _nextPackageSize:{_nextPackageSize}, inputSize:{length - pos}");
                     Close();
-                    _OnError(BadFrameEventCode);
-                    end = WindowEnd.Stop;
-                    break;
+                    _OnError(0);
+                    return;
                 }
-                pos += 4;
-                frameBytes += 4;
-                if (size > want - pos)
+                if (pos == want)
                 {
-                    // The body lies past the window: the header is removed and the body waits for a
-                    // window of its own (or for more input).
-                    _nextPackageSize = size;
-                    end = length - pos >= size ? WindowEnd.More : WindowEnd.Done;
+                    more = length > pos;
                     break;
                 }
             }
-            else
-            {
-                // A pending body starts the window, which holds it whole.
-                pending = 0;
-                _nextPackageSize = 0;
-            }
-            byte* body = window + pos;
-            pos += size;
-            frameBytes += size;
-            framePackages++;
-            _undrained = pos;
-            NetPackage package;
-            if (size <= capacity)
-            {
-                package = shared;
-                package.Attach(body, size, capacity);
-            }
-            else
-            {
-                package = _ownReceivingPackage;
-                package.Attach(body, size, size);
-            }
-            OnReceivePackage(package);
-            handled++;
-            if (generation != _bufferGeneration || IsDestroyed)
-            {
-                end = WindowEnd.Stop; // a handler closed, replaced or removed the connection
-                break;
-            }
-            if (handled > MaxPackagesPerRead)
-            {
+            _frameBytes = bytesBefore + pos;
+            _framePackages = packagesBefore + count;
+            // The views let go of the window, then what was handled leaves the input, unless the
+            // buffered socket is gone.
+            _defaultReceivingPackage.Detach();
+            _ownReceivingPackage.Detach();
+            if (pos > 0 && generation == _bufferGeneration)
                 evbuffer_drain(input, (nuint)pos);
-                long left = length - pos;
-                pos = 0;
-                _undrained = 0;
-                Log.Warning($"Warning:too many loop of reading net data! _nextPackageSize:{_nextPackageSize}, inputSize:{left}");
-                Close();
-                _OnError(0);
-                end = WindowEnd.Stop;
-                break;
-            }
-            if (pos == want)
-            {
-                end = length > pos ? WindowEnd.More : WindowEnd.Done;
-                break;
-            }
+            _undrained = 0;
+            if (stop || !more)
+                return;
+            length -= pos;
         }
-        _undrained = pos;
-        _frameBytes = frameBytes;
-        _framePackages = framePackages;
-        count = handled;
-        return end;
     }
 
     // The clock is read before every packet while packets are slow, and every few packets (up to 32)
