@@ -71,12 +71,20 @@ internal static class NetBenchSetup
 
 /// <summary>
 /// Codec: a record of 8 fields (ints, a string, an array of 16 ints) packed from a Lua table into the
-/// sending package and unpacked from a received body into a new Lua table handed to a script function;
-/// against Google.Protobuf encoding and decoding the equivalent C# message.
+/// sending package, and unpacked from a received body into a new Lua table handed to a script handler;
+/// against Google.Protobuf encoding the equivalent C# message, and parsing it into a new message handed
+/// to a C# handler that reads every field (what a handler of the message would do at the least).
+/// Single operations take a few hundred nanoseconds, so each case runs many short iterations and the
+/// median ratio is printed beside the mean one.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
+[MedianColumn]
+[MedianRatioColumn]
+[WarmupCount(5)]
+[IterationCount(21)]
+[IterationTime(100)]
 public class NetCodecBench
 {
     private World world = null!;
@@ -152,8 +160,17 @@ public class NetCodecBench
         lua_settop(L, 0);
     }
 
+    // The C# handler of the message: reads every field once.
+    private static readonly Func<BenchRecord, long> Handler = r =>
+    {
+        long sum = r.Id + r.Level + r.Flags + r.Exp + r.Gold + r.Gems + r.Name.Length;
+        foreach (int item in r.Items)
+            sum += item;
+        return sum;
+    };
+
     [Benchmark(Baseline = true), BenchmarkCategory("Unpack")]
-    public BenchRecord ProtobufDecode() => BenchRecord.Parser.ParseFrom(encoded);
+    public long ProtobufDecodeAndHandle() => Handler(BenchRecord.Parser.ParseFrom(encoded));
 
     [Benchmark, BenchmarkCategory("Unpack")]
     public bool CodecUnpackAndDispatch() => socket.netProtocol.UnpackNetPackage(received);
@@ -162,10 +179,15 @@ public class NetCodecBench
 /// <summary>
 /// Frame reader: 100 000 frames of 64 bytes (the most one read callback handles) waiting in the input
 /// buffer of a connected buffered socket, cut out and handed over one by one; against a plain loop that
-/// only reads the length headers of the same bytes in managed memory.
+/// only reads the length headers of the same bytes in managed memory. One invocation is one pass over
+/// the 6.4 MB, so many iterations are taken and the median ratio is printed beside the mean one.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
+[MedianColumn]
+[MedianRatioColumn]
+[WarmupCount(5)]
+[IterationCount(41)]
 public class NetFrameReaderBench
 {
     public const int Frames = NetSocket.MaxPackagesPerRead;

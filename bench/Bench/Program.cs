@@ -10,6 +10,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args is ["video-frames", ..]) { VideoFrameTimes.Run(); return; }
+        if (args is ["net-ratios", ..]) { NetRatios.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -31,6 +31,10 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     public const byte OpToString = 14;
     /// <summary>The lookup of <see cref="GetTableProtected"/>.</summary>
     public const byte OpGetter = 15;
+    /// <summary>Pushes <c>names[key]</c>, a function making a table from its arguments (<see cref="BeginCall"/>).</summary>
+    public const byte OpMaker = 16;
+    /// <summary>Calls the function below its arguments and stores the result (<see cref="EndCall"/>).</summary>
+    public const byte OpCall = 17;
 
     /// <summary>The value stays on the stack.</summary>
     public const byte StoreNone = 0;
@@ -83,6 +87,8 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     private int _count;
     private int _open;
     private int _maxOpen;
+    private int _callSlots;
+    private int _maxCallSlots;
 
     /// <summary>Operations written since <see cref="Reset"/>.</summary>
     public int Count => _count;
@@ -90,12 +96,20 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     /// <summary>Deepest nesting of open tables since <see cref="Reset"/>.</summary>
     public int MaxOpen => _maxOpen;
 
+    /// <summary>Stack slots held by the calls open now (<see cref="BeginCall"/>).</summary>
+    public int CallSlots => _callSlots;
+
     public void Reset()
     {
         _count = 0;
         _open = 0;
         _maxOpen = 0;
+        _callSlots = 0;
+        _maxCallSlots = 0;
     }
+
+    // Stack slots the operations need at most.
+    private int StackNeeded => _maxOpen + _maxCallSlots + 4;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Op Next()
@@ -175,6 +189,33 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
         o.Pointer = (IntPtr)fn;
     }
 
+    /// <summary>
+    /// Pushes the function <c>names[key]</c>; the next <paramref name="argCount"/> values (written with
+    /// <see cref="StoreNone"/>) are its arguments, up to the matching <see cref="EndCall"/>.
+    /// </summary>
+    public void BeginCall(int key, int argCount)
+    {
+        ref Op o = ref Next();
+        o.Code = OpMaker;
+        o.Store = StoreNone;
+        o.Key = key;
+        o.Pointer = IntPtr.Zero;
+        _callSlots += argCount + 1;
+        if (_callSlots > _maxCallSlots)
+            _maxCallSlots = _callSlots;
+    }
+
+    /// <summary>Calls the function of the matching <see cref="BeginCall"/> with its arguments and stores its one result.</summary>
+    public void EndCall(int argCount, byte store, int key)
+    {
+        ref Op o = ref Next();
+        o.Code = OpCall;
+        o.Store = store;
+        o.Count = (ushort)argCount;
+        o.Key = key;
+        _callSlots -= argCount + 1;
+    }
+
     public void EndTable(byte store, int key)
     {
         ref Op o = ref Next();
@@ -201,7 +242,7 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
             NamesRef = namesRef,
             NameSpaceIndex = nameSpaceIndex,
             FunctionIndex = functionIndex,
-            Stack = _maxOpen + 4,
+            Stack = StackNeeded,
             TracebackRef = state.TracebackRef,
         };
         int st = vyx_punpack(L, &r);
@@ -213,7 +254,7 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     /// <summary>Builds the one value protected and keeps it in the registry: the reference, or 0 with the message on top.</summary>
     public int BuildRef(IntPtr L, byte* input, out int status)
     {
-        var r = new Request { Ops = _ops, Base = input, OpCount = _count, ValueCount = 1, Stack = _maxOpen + 4 };
+        var r = new Request { Ops = _ops, Base = input, OpCount = _count, ValueCount = 1, Stack = StackNeeded };
         status = vyx_punpack(L, &r);
         Trim();
         return status == 0 ? r.Ref : 0;
@@ -222,7 +263,7 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     /// <summary>Runs the operations protected for their stores only (into globals); the status, with the message on top on an error.</summary>
     public int Run(IntPtr L, byte* input, int namesRef)
     {
-        var r = new Request { Ops = _ops, Base = input, OpCount = _count, NamesRef = namesRef, Stack = _maxOpen + 8 };
+        var r = new Request { Ops = _ops, Base = input, OpCount = _count, NamesRef = namesRef, Stack = StackNeeded + 4 };
         int status = vyx_punpack(L, &r);
         Trim();
         return status;

@@ -64,7 +64,9 @@ enum {
     VYX_OP_GLOBAL_TABLE = 12, /* push the global table names[key], created when nil; ends like VYX_OP_GLOBALS */
     VYX_OP_CLOSURE = 13, /* push the managed function v.ptr as a closure over the `count` values below it */
     VYX_OP_TOSTRING = 14, /* push the converter of vyx_ptostring */
-    VYX_OP_GETTER = 15   /* push the lookup of vyx_pgettable_with */
+    VYX_OP_GETTER = 15,  /* push the lookup of vyx_pgettable_with */
+    VYX_OP_CTOR = 16,    /* push names[key], a function that makes a record table from its arguments */
+    VYX_OP_CALL = 17     /* call the function below the `count` values on top with them; store its result */
 };
 
 enum {
@@ -142,6 +144,20 @@ static void store(lua_State *L, const vyx_op *o, int names)
     }
 }
 
+/* Short arrays of numbers and strings are made by the function names[-3], `function(...) return {...}
+ * end`, when the names table has it; pushes it and answers 1 when it is there and the stack has room. */
+#define VYX_SEQ_MAX 64
+#define VYX_SEQ_KEY (-3)
+
+static int seq_maker(lua_State *L, int names)
+{
+    if (!lua_checkstack(L, VYX_SEQ_MAX + 2)) return 0;
+    lua_rawgeti(L, names, VYX_SEQ_KEY);
+    if (lua_type(L, -1) == LUA_TFUNCTION) return 1;
+    lua_settop(L, -2);
+    return 0;
+}
+
 static int body_pcall(lua_State *L);
 static int tostring_body(lua_State *L);
 static int gettable_body(lua_State *L);
@@ -176,6 +192,12 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
             continue;
         case VYX_OP_END:
             break;
+        case VYX_OP_CTOR:
+            lua_rawgeti(L, names, o->key);
+            continue;
+        case VYX_OP_CALL:
+            lua_call(L, o->count, 1);
+            break;
         case VYX_OP_ARR_U8:
         case VYX_OP_ARR_I16:
         case VYX_OP_ARR_I32:
@@ -183,8 +205,16 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
             static const int width[] = { 1, 2, 4, 8 };
             int w = width[o->code - VYX_OP_ARR_U8];
             const unsigned char *p = base + o->v.i.x;
-            lua_createtable(L, o->v.i.y, 0);
-            for (j = 1; j <= o->v.i.y; j++, p += w) {
+            int n = o->v.i.y;
+            if (n >= 2 && n <= VYX_SEQ_MAX && seq_maker(L, names)) {
+                /* the values as the arguments of the sequence maker: one call instead of a store each */
+                for (j = 1; j <= n; j++, p += w)
+                    lua_pushnumber(L, w == 1 ? (double)*p : (double)rd_le(p, w));
+                lua_call(L, n, 1);
+                break;
+            }
+            lua_createtable(L, n, 0);
+            for (j = 1; j <= n; j++, p += w) {
                 lua_pushnumber(L, w == 1 ? (double)*p : (double)rd_le(p, w));
                 lua_rawseti(L, -2, j);
             }
@@ -192,6 +222,16 @@ static void run(lua_State *L, const vyx_unpack *u, int names)
         }
         case VYX_OP_ARR_STR: {
             const unsigned char *p = base + o->v.i.x;
+            int n = o->v.i.y;
+            if (n >= 2 && n <= VYX_SEQ_MAX && seq_maker(L, names)) {
+                for (j = 1; j <= n; j++) {
+                    size_t len = (size_t)(uint32_t)rd_le(p, 4);
+                    lua_pushlstring(L, (const char *)p + 4, len);
+                    p += 4 + len;
+                }
+                lua_call(L, n, 1);
+                break;
+            }
             lua_createtable(L, o->v.i.y, 0);
             for (j = 1; j <= o->v.i.y; j++) {
                 size_t n = (size_t)(uint32_t)rd_le(p, 4);

@@ -6,7 +6,7 @@ namespace Framework;
 /// The few libevent 2.1 calls a connection needs (libevent-2.1.so.7, Debian's libevent-2.1-7), declared
 /// by hand: event bases polled without blocking, buffered sockets, raw buffer lengths and the address
 /// parser. Its DNS functions are not used. Everything is called on the main thread only; the library's
-/// threading support is not enabled.
+/// threading support is not enabled. Calls that only read a field or run no callback skip the GC transition.
 /// </summary>
 public static unsafe partial class LibEventDll
 {
@@ -46,8 +46,8 @@ public static unsafe partial class LibEventDll
     [LibraryImport(Lib)] public static partial int bufferevent_write(IntPtr bufev, void* data, nuint size);
     [LibraryImport(Lib)] public static partial nuint bufferevent_read(IntPtr bufev, void* data, nuint size);
     [LibraryImport(Lib)] public static partial void bufferevent_free(IntPtr bufev);
-    [LibraryImport(Lib)] public static partial IntPtr bufferevent_get_input(IntPtr bufev);
-    [LibraryImport(Lib)] public static partial IntPtr bufferevent_get_output(IntPtr bufev);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr bufferevent_get_input(IntPtr bufev);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr bufferevent_get_output(IntPtr bufev);
     [LibraryImport(Lib), SuppressGCTransition] public static partial nuint evbuffer_get_length(IntPtr buf);
 
     /// <summary><see cref="bufferevent_read"/> without the GC transition, for short copies only: with no

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using VyxShell.Engine;
+using VyxShell.Lua;
 using static VyxShell.Lua.LuaApi;
 
 namespace Framework;
@@ -44,7 +45,7 @@ public sealed partial class NetProtocol
         try
         {
             // A C function gets LUA_MINSTACK free slots; other callers and deep records ask for more.
-            if (_luaStatePtr == IntPtr.Zero && lua_checkstack(L, 16) == 0)
+            if (_luaStatePtr == IntPtr.Zero && CodecApi.lua_checkstack_quick(L, 16) == 0)
                 return null;
             if (!PushNames(state, L))
                 return null;
@@ -141,6 +142,10 @@ public sealed partial class NetProtocol
             ? PackClass(L, package, field.classIndex, argNo, depth + 1)
             : PackBaseType(L, package, field.fieldType, argNo);
 
+    // Values read onto the stack at a time from a plain table, so that one settop clears a run of them;
+    // one slot more is asked for, where a number is turned into a string.
+    private const int Batch = 8;
+
     /// <summary>Packs the elements 1..#t of the table at <paramref name="tableIdx"/> with a leading count.</summary>
     private bool PackArray(IntPtr L, NetPackage package, int tableIdx, int type, int classIndex, int argNo, int depth)
     {
@@ -150,6 +155,23 @@ public sealed partial class NetProtocol
         bool raw = lua_getmetatable(L, tableIdx) == 0;
         if (!raw)
             lua_pop(L, 1);
+        if (raw && type != DataTypeClass && count > 1 && CodecApi.lua_checkstack_quick(L, Batch + 1) != 0)
+        {
+            int top = lua_gettop(L);
+            for (int j = 1; j <= count; j += Batch)
+            {
+                int n = Math.Min(Batch, count - j + 1);
+                for (int k = 0; k < n; k++)
+                    lua_rawgeti(L, tableIdx, j + k);
+                for (int k = 1; k <= n; k++)
+                {
+                    if (!PackBaseTypeAt(L, package, type, argNo, top + k))
+                        return false;
+                }
+                lua_settop(L, top);
+            }
+            return true;
+        }
         for (int j = 1; j <= count; j++)
         {
             if (raw)
@@ -176,16 +198,37 @@ public sealed partial class NetProtocol
     {
         if ((uint)classIndex >= (uint)classList.Count || lua_type(L, -1) != LUA_TTABLE || depth > MaxDepth)
             return false;
-        if (depth > 3 && lua_checkstack(L, 8) == 0)
+        if (depth > 3 && CodecApi.lua_checkstack_quick(L, 8) == 0)
             return false;
         int rec = lua_gettop(L);
         bool raw = lua_getmetatable(L, rec) == 0;
         if (!raw)
             lua_pop(L, 1);
         var fields = classList[classIndex].fieldList;
+        // A plain record has its runs of plain fields read a batch at a time.
+        bool batch = raw && fields.Count > 1 && CodecApi.lua_checkstack_quick(L, Batch + 1) != 0;
         for (int k = 0; k < fields.Count; k++)
         {
             var field = fields[k];
+            if (batch && !field.IsArray() && field.fieldType != DataTypeClass)
+            {
+                int n = 0;
+                do
+                {
+                    lua_rawgeti(L, _namesIdx, fields[k + n].nameIndex);
+                    lua_rawget(L, rec);
+                    n++;
+                }
+                while (n < Batch && k + n < fields.Count && !fields[k + n].IsArray() && fields[k + n].fieldType != DataTypeClass);
+                for (int i = 0; i < n; i++)
+                {
+                    if (!PackBaseTypeAt(L, package, fields[k + i].fieldType, argNo, rec + 1 + i))
+                        return false;
+                }
+                lua_settop(L, rec);
+                k += n - 1;
+                continue;
+            }
             lua_rawgeti(L, _namesIdx, field.nameIndex);
             if (raw)
                 lua_rawget(L, rec);
@@ -207,23 +250,42 @@ public sealed partial class NetProtocol
     }
 
     /// <summary>Packs the value on top of the stack and pops it.</summary>
-    internal unsafe bool PackBaseType(IntPtr L, NetPackage package, int dataType, int argNo)
+    internal bool PackBaseType(IntPtr L, NetPackage package, int dataType, int argNo)
+    {
+        if (!PackBaseTypeAt(L, package, dataType, argNo, -1))
+            return false;
+        lua_pop(L, 1);
+        return true;
+    }
+
+    /// <summary>Packs the value at stack index <paramref name="idx"/> (absolute, or -1), leaving the stack as it is.</summary>
+    private unsafe bool PackBaseTypeAt(IntPtr L, NetPackage package, int dataType, int argNo, int idx)
     {
         bool ok;
         switch (dataType)
         {
             case DataTypeString:
             {
-                int t = lua_type(L, -1);
-                if (t != LUA_TSTRING && t != LUA_TNUMBER)
-                    return KindError(L, argNo, "string");
-                // A number becomes its text in Lua, which allocates: converted protected.
-                if (t == LUA_TNUMBER && VyxShell.Lua.LuaValueBuilder.ToStringProtected(L, _namesIdx) is int st and not 0)
-                    return ScriptError(L, argNo, st);
-                byte* p = lua_tolstring(L, -1, out nuint len);
-                if (len > int.MaxValue)
-                    return Overflowed();
-                ok = package.TryPackBytes(p, (int)len);
+                int t = lua_type(L, idx);
+                if (t == LUA_TSTRING)
+                {
+                    byte* p = CodecApi.lua_tolstring_quick(L, idx, out nuint len);
+                    ok = len <= int.MaxValue && package.TryPackBytes(p, (int)len);
+                }
+                else if (t == LUA_TNUMBER)
+                {
+                    // A number becomes its text in Lua, which allocates: a copy is converted protected, on top.
+                    lua_pushvalue(L, idx);
+                    if (VyxShell.Lua.LuaValueBuilder.ToStringProtected(L, _namesIdx) is int st and not 0)
+                        return ScriptError(L, argNo, st);
+                    byte* p = lua_tolstring(L, -1, out nuint len);
+                    ok = len <= int.MaxValue && package.TryPackBytes(p, (int)len);
+                    lua_pop(L, 1);
+                }
+                else
+                {
+                    return KindError(L, argNo, "string", idx);
+                }
                 break;
             }
             case DataTypeInt:
@@ -231,8 +293,8 @@ public sealed partial class NetProtocol
             case DataTypeInt16:
             case DataTypeInt64:
             {
-                if (!TryNumber(L, out double d))
-                    return KindError(L, argNo, "number");
+                if (!TryNumber(L, idx, out double d))
+                    return KindError(L, argNo, "number", idx);
                 long v = (long)d;
                 ok = dataType switch
                 {
@@ -246,22 +308,19 @@ public sealed partial class NetProtocol
             default:
                 return false;
         }
-        if (!ok)
-            return Overflowed();
-        lua_pop(L, 1);
-        return true;
+        return ok || Overflowed();
     }
 
     // luaL_checknumber's rule (numbers and numeric strings), without raising; NaN and infinities are refused.
     // lua_tonumber gives 0 for anything it cannot convert, so only a 0 needs a second look.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool TryNumber(IntPtr L, out double d)
+    private static bool TryNumber(IntPtr L, int idx, out double d)
     {
-        d = lua_tonumber(L, -1);
+        d = lua_tonumber(L, idx);
         if (d == 0)
         {
-            int t = lua_type(L, -1);
-            return t == LUA_TNUMBER || (t == LUA_TSTRING && lua_isnumber(L, -1) != 0);
+            int t = lua_type(L, idx);
+            return t == LUA_TNUMBER || (t == LUA_TSTRING && lua_isnumber(L, idx) != 0);
         }
         return double.IsFinite(d);
     }
@@ -272,10 +331,10 @@ public sealed partial class NetProtocol
         return false;
     }
 
-    private bool KindError(IntPtr L, int argNo, string expected)
+    private bool KindError(IntPtr L, int argNo, string expected, int idx)
     {
-        int t = lua_type(L, -1);
-        string got = t == LUA_TNUMBER ? NumberText(lua_tonumber(L, -1)) : lua_typename(t);
+        int t = lua_type(L, idx);
+        string got = t == LUA_TNUMBER ? NumberText(lua_tonumber(L, idx)) : lua_typename(t);
         _pendingError = $"bad argument #{argNo} to '{CurrentFunctionName}' ({expected} expected, got {got})";
         return false;
     }

@@ -58,7 +58,7 @@ public sealed partial class NetProtocol
         int top = lua_gettop(L);
         try
         {
-            if (lua_checkstack(L, 4) == 0)
+            if (CodecApi.lua_checkstack_quick(L, 4) == 0)
                 return false;
             int st = _builder.Call(state, L, package.Pointer, nargs, _namesRef,
                 GetNameSpace().Length == 0 ? 0 : _nameSpaceIndex, f.nameIndex, out int phase);
@@ -116,10 +116,10 @@ public sealed partial class NetProtocol
             ? UnpackClass(package, arg.classIndex, 1, LuaValueBuilder.StoreNone, 0)
             : UnpackBaseType(package, arg.argType, LuaValueBuilder.StoreNone, 0);
 
-    internal bool UnpackField(NetPackage package, ClassConfig.Field field, int depth) =>
+    internal bool UnpackField(NetPackage package, ClassConfig.Field field, int depth, byte store, int key) =>
         field.fieldType == DataTypeClass
-            ? UnpackClass(package, field.classIndex, depth + 1, LuaValueBuilder.StoreField, field.nameIndex)
-            : UnpackBaseType(package, field.fieldType, LuaValueBuilder.StoreField, field.nameIndex);
+            ? UnpackClass(package, field.classIndex, depth + 1, store, key)
+            : UnpackBaseType(package, field.fieldType, store, key);
 
     private bool ChargeTables(int n)
     {
@@ -162,6 +162,18 @@ public sealed partial class NetProtocol
         switch (type)
         {
             case DataTypeClass:
+                if (_hasSequenceMaker && count >= 2 && count <= MaxMadeElements && _builder.CallSlots + count < MaxCallSlots)
+                {
+                    // The records are the arguments of the sequence maker.
+                    _builder.BeginCall(SequenceMaker, count);
+                    for (int j = 1; j <= count; j++)
+                    {
+                        if (!UnpackClass(package, classIndex, depth + 1, LuaValueBuilder.StoreNone, 0))
+                            return false;
+                    }
+                    _builder.EndCall(count, store, key);
+                    return true;
+                }
                 _builder.BeginTable(count, 0);
                 for (int j = 1; j <= count; j++)
                 {
@@ -201,19 +213,39 @@ public sealed partial class NetProtocol
         if ((uint)classIndex >= (uint)classList.Count || depth > MaxDepth || !ChargeTables(1))
             return false;
         var fields = classList[classIndex].fieldList;
+        int maker = MakerOf(classIndex, fields.Count);
+        if (maker != 0 && _builder.CallSlots + fields.Count < MaxCallSlots)
+        {
+            // The field values are the arguments of the class's record maker.
+            _builder.BeginCall(maker, fields.Count);
+            for (int k = 0; k < fields.Count; k++)
+            {
+                var field = fields[k];
+                bool ok = field.IsArray()
+                    ? UnpackArray(package, field.fieldType, field.classIndex, depth, LuaValueBuilder.StoreNone, 0)
+                    : UnpackField(package, field, depth, LuaValueBuilder.StoreNone, 0);
+                if (!ok)
+                    return false;
+            }
+            _builder.EndCall(fields.Count, store, key);
+            return true;
+        }
         _builder.BeginTable(0, fields.Count);
         for (int k = 0; k < fields.Count; k++)
         {
             var field = fields[k];
             bool ok = field.IsArray()
                 ? UnpackArray(package, field.fieldType, field.classIndex, depth, LuaValueBuilder.StoreField, field.nameIndex)
-                : UnpackField(package, field, depth);
+                : UnpackField(package, field, depth, LuaValueBuilder.StoreField, field.nameIndex);
             if (!ok)
                 return false;
         }
         _builder.EndTable(store, key);
         return true;
     }
+
+    // Stack slots that the arguments of open record makers may hold; deeper records are built field by field.
+    private const int MaxCallSlots = 256;
 
     /// <summary>Reads one value; false when the body ends or the code has no wire form.</summary>
     internal unsafe bool UnpackBaseType(NetPackage package, int dataType, byte store, int key)

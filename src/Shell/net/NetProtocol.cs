@@ -21,7 +21,9 @@ namespace Framework;
 /// error (out of memory included) is ever raised across a managed frame. Each received packet may build
 /// at most <see cref="maxTablesPerPackage"/> tables (and no more than its size in bytes, so records
 /// without fields cost at least a byte) and <see cref="maxValuesPerPackage"/> values; larger ones are
-/// dropped with a log line. Records nest at most <see cref="MaxDepth"/> levels.
+/// dropped with a log line. Records nest at most <see cref="MaxDepth"/> levels. Received records of up to
+/// <see cref="MaxMadeFields"/> fields, and short arrays, are made by Lua table constructors written from
+/// the schema (kept in the names table), so that their keys are not looked up and inserted one by one.
 /// Codes 8 (float) and 9 (double) have no wire form: entries of those codes fail their packets.
 /// </summary>
 public sealed partial class NetProtocol : NetProtocolConfig
@@ -301,8 +303,85 @@ public sealed partial class NetProtocol : NetProtocolConfig
         }
         _namesRef = reference;
         _namesState = state;
+        BuildRecordMakers(L, names.Count + 1);
         return true;
     }
+
+    /// <summary>Records with more fields are built field by field.</summary>
+    internal const int MaxMadeFields = 32;
+
+    // Names index of each class's record maker (0 for none) and the number of fields it takes.
+    private int[] _makerIndex = [];
+    private int[] _makerFields = [];
+
+    /// <summary>Names index of the maker of short sequences, <c>function(...) return { ... } end</c>.</summary>
+    internal const int SequenceMaker = -3;
+
+    /// <summary>Longest array made by one call of the sequence maker (as in vyxunpack.c).</summary>
+    internal const int MaxMadeElements = 64;
+
+    // True when the names table holds the sequence maker.
+    private bool _hasSequenceMaker;
+
+    // A record maker is a Lua function taking a record's field values in schema order and returning
+    // the table, written as a table constructor: its keys come with the function, so filling a record
+    // is one call instead of a key lookup and an insertion per field. They are stored in the names table
+    // (at names.Count + 1 + class index), beside the maker of short number arrays, by a chunk run
+    // protected; if that fails, records and arrays are built value by value.
+    private unsafe void BuildRecordMakers(IntPtr L, int makerBase)
+    {
+        var makers = new int[classList.Count];
+        var counts = new int[classList.Count];
+        _hasSequenceMaker = false;
+        var src = new System.Text.StringBuilder($"local t = ...\nt[{SequenceMaker}] = function(...) return {{ ... }} end\n");
+        for (int c = 0; c < classList.Count; c++)
+        {
+            var fields = classList[c].fieldList;
+            if (fields.Count == 0 || fields.Count > MaxMadeFields)
+                continue;
+            src.Append("t[").Append(makerBase + c).Append("] = function(");
+            for (int i = 0; i < fields.Count; i++)
+                src.Append(i == 0 ? "a" : ", a").Append(i);
+            src.Append(") return { ");
+            for (int i = 0; i < fields.Count; i++)
+            {
+                // Every byte of the name as a decimal escape: any name is a plain string constant.
+                src.Append("[\"");
+                foreach (byte b in fields[i].nameUtf8)
+                    src.Append('\\').Append(b.ToString("D3", System.Globalization.CultureInfo.InvariantCulture));
+                src.Append("\"] = a").Append(i).Append(", ");
+            }
+            src.Append("} end\n");
+            makers[c] = makerBase + c;
+            counts[c] = fields.Count;
+        }
+        _makerIndex = makers;
+        _makerFields = counts;
+        byte[] chunk = System.Text.Encoding.ASCII.GetBytes(src.ToString());
+        int top = lua_gettop(L);
+        int status;
+        fixed (byte* p = chunk)
+        fixed (byte* name = "=protocol records\0"u8)
+        {
+            status = luaL_loadbuffer(L, p, (nuint)chunk.Length, name);
+            if (status == 0)
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _namesRef);
+                status = lua_pcall(L, 1, 0, 0);
+            }
+        }
+        if (status != 0)
+        {
+            Log.Error($"Protocol records of Socket[{_socket.Name}] are built field by field: {ErrorText(L, -1)}");
+            _makerIndex = new int[classList.Count];
+        }
+        _hasSequenceMaker = status == 0;
+        lua_settop(L, top);
+    }
+
+    /// <summary>Names index of the record maker of a class with <paramref name="fieldCount"/> fields, 0 when it has none.</summary>
+    private int MakerOf(int classIndex, int fieldCount) =>
+        (uint)classIndex < (uint)_makerIndex.Length && _makerFields[classIndex] == fieldCount ? _makerIndex[classIndex] : 0;
 
     /// <summary>Builds the names table for <paramref name="state"/> when the schema or the state changed.</summary>
     private bool EnsureNames(LuaState state) =>

@@ -14,8 +14,9 @@ public partial class NetSocket
     /// Cuts every complete frame out of the input and hands each body to <see cref="OnReceivePackage"/>.
     /// The input is made contiguous a window at a time (copied only where libevent holds it in pieces)
     /// and the frames are cut in place: each body is shown through a view package (the shared receiving
-    /// package when the body fits its capacity, else one reporting the body's own size) that is detached
-    /// once the body has been handled; the bytes handled are removed from the input in one go per window.
+    /// package when the body fits its capacity, else one reporting the body's own size), detached before
+    /// the window's bytes leave the input, which happens in one go per window. Per frame only the header
+    /// is read and the handler called; the read budget is looked at in full every few frames.
     /// A header without its whole body is removed and stays pending (<c>_nextPackageSize</c>) for the
     /// next callback. Once this frame's read budget is spent, reading pauses and the rest waits for the
     /// next frame.
@@ -25,9 +26,11 @@ public partial class NetSocket
         if (bufEvent == IntPtr.Zero || bufEvent != _buffEvent || _reading)
             return;
         _reading = true;
+        int generation = _bufferGeneration;
+        IntPtr input = bufferevent_get_input(bufEvent);
         try
         {
-            ReadFrames(bufEvent);
+            ReadFrames(bufEvent, input, generation);
         }
         catch (Exception e)
         {
@@ -35,17 +38,22 @@ public partial class NetSocket
         }
         finally
         {
-            _reading = false;
+            // After a handler's exception the frames handled in the current window are still in the
+            // input: the views let go of them and they leave it, unless the buffered socket is gone.
+            long undrained = _undrained;
             _undrained = 0;
             _defaultReceivingPackage.Detach();
             _ownReceivingPackage.Detach();
+            if (undrained > 0 && generation == _bufferGeneration)
+                evbuffer_drain(input, (nuint)undrained);
+            _reading = false;
         }
     }
 
-    private unsafe void ReadFrames(IntPtr bufEvent)
+    // No exception handling in here (OnRead does it), so that the position and the counters of the
+    // frame loop can stay in registers, in every tier of the compiled code.
+    private unsafe void ReadFrames(IntPtr bufEvent, IntPtr input, int generation)
     {
-        IntPtr input = bufferevent_get_input(bufEvent);
-        int generation = _bufferGeneration;
         int count = 0;
         // Nothing adds to the input while this callback runs, so its length is tracked here.
         long length = (long)evbuffer_get_length(input);
@@ -62,94 +70,118 @@ public partial class NetSocket
                 return;
             }
             long pos = 0;
-            bool more = false; // the window ends inside a frame that the input holds whole
-            try
+            // The budget counters follow from the loop's own: every byte taken from the window is a
+            // frame byte, every frame handled a package. The budget is looked at in full when the
+            // package count reaches the next point where it could say stop or read the clock, or when
+            // the bytes reach their bound; so before the first frame of the window.
+            long bytesBefore = _frameBytes;
+            int packagesBefore = _framePackages - count;
+            long byteStop = maxReadBytesPerFrame - bytesBefore;
+            int checkAt = count;
+            bool stop = false, more = false;
+            while (true)
             {
-                while (true)
+                if (count >= checkAt || pos >= byteStop)
                 {
+                    _frameBytes = bytesBefore + pos;
+                    _framePackages = packagesBefore + count;
                     if (ReadBudgetSpent())
                     {
                         PauseReading(bufEvent);
-                        return;
+                        stop = true;
+                        break;
                     }
-                    int size = _nextPackageSize;
-                    if (size == 0)
+                    byteStop = maxReadBytesPerFrame - bytesBefore;
+                    checkAt = (int)Math.Min((long)maxPackagesPerFrame, (long)_lastClockPackages + _clockStride) - packagesBefore;
+                }
+                int size = pending;
+                if (size == 0)
+                {
+                    if (want - pos < 4)
                     {
-                        if (want - pos < 4)
-                        {
-                            more = length - pos >= 4;
-                            break;
-                        }
-                        size = Unsafe.ReadUnaligned<int>(window + pos);
-                        if (!BitConverter.IsLittleEndian)
-                            size = BinaryPrimitives.ReverseEndianness(size);
-                        if (size < 0 || size > maxPackageSize)
-                        {
-                            Log.Error($"NetSocket frame length {size} outside 0..{maxPackageSize}, closing Socket[{Name}]");
-                            Close();
-                            _OnError(BadFrameEventCode);
-                            return;
-                        }
-                        pos += 4;
-                        _frameBytes += 4;
-                        if (size > want - pos)
-                        {
-                            // The body lies past the window: the header is removed and the body waits
-                            // for a window of its own (or for more input).
-                            _nextPackageSize = size;
-                            more = length - pos >= size;
-                            break;
-                        }
+                        more = length - pos >= 4;
+                        break;
                     }
-                    // A pending body starts the window, which holds it whole.
-                    byte* body = window + pos;
-                    pos += size;
-                    _nextPackageSize = 0;
-                    _frameBytes += size;
-                    _framePackages++;
-                    _undrained = pos;
-                    NetPackage package;
-                    if (size <= _receivingCapacity)
+                    size = Unsafe.ReadUnaligned<int>(window + pos);
+                    if (!BitConverter.IsLittleEndian)
+                        size = BinaryPrimitives.ReverseEndianness(size);
+                    if (size < 0 || size > maxPackageSize)
                     {
-                        package = _defaultReceivingPackage;
-                        package.Attach(body, size, _receivingCapacity);
-                    }
-                    else
-                    {
-                        package = _ownReceivingPackage;
-                        package.Attach(body, size, size);
-                    }
-                    OnReceivePackage(package);
-                    package.Detach();
-                    count++;
-                    if (generation != _bufferGeneration || IsDestroyed)
-                        return; // a handler closed, replaced or removed the connection
-                    if (count > MaxPackagesPerRead)
-                    {
-                        evbuffer_drain(input, (nuint)pos);
-                        pos = 0;
-                        Log.Warning($"Warning:too many loop of reading net data! _nextPackageSize:{_nextPackageSize}, inputSize:{length - _undrained}");
+                        _undrained = pos;
+                        Log.Error($"NetSocket frame length {size} outside 0..{maxPackageSize}, closing Socket[{Name}]");
                         Close();
-                        _OnError(0);
-                        return;
+                        _OnError(BadFrameEventCode);
+                        stop = true;
+                        break;
                     }
-                    if (pos == want)
+                    pos += 4;
+                    if (size > want - pos)
                     {
-                        more = length > pos;
+                        // The body lies past the window: the header is removed and the body waits for
+                        // a window of its own (or for more input).
+                        _nextPackageSize = size;
+                        more = length - pos >= size;
                         break;
                     }
                 }
-            }
-            finally
-            {
-                // What was handled leaves the input, unless the buffered socket is gone.
-                if (pos > 0 && generation == _bufferGeneration)
+                else
+                {
+                    // A pending body starts the window, which holds it whole.
+                    pending = 0;
+                    _nextPackageSize = 0;
+                }
+                byte* body = window + pos;
+                pos += size;
+                count++;
+                _undrained = pos;
+                NetPackage package;
+                if (size <= _receivingCapacity)
+                {
+                    package = _defaultReceivingPackage;
+                    package.Attach(body, size, _receivingCapacity);
+                }
+                else
+                {
+                    package = _ownReceivingPackage;
+                    package.Attach(body, size, size);
+                }
+                OnReceivePackage(package);
+                if (generation != _bufferGeneration || IsDestroyed)
+                {
+                    stop = true; // a handler closed, replaced or removed the connection
+                    break;
+                }
+                if (count > MaxPackagesPerRead)
+                {
+                    _defaultReceivingPackage.Detach();
+                    _ownReceivingPackage.Detach();
                     evbuffer_drain(input, (nuint)pos);
-                _undrained = 0;
+                    _undrained = 0;
+                    _frameBytes = bytesBefore + pos;
+                    _framePackages = packagesBefore + count;
+                    Log.Warning($"Warning:too many loop of reading net data! _nextPackageSize:{_nextPackageSize}, inputSize:{length - pos}");
+                    Close();
+                    _OnError(0);
+                    return;
+                }
+                if (pos == want)
+                {
+                    more = length > pos;
+                    break;
+                }
             }
-            length -= pos;
-            if (!more)
+            _frameBytes = bytesBefore + pos;
+            _framePackages = packagesBefore + count;
+            // The views let go of the window, then what was handled leaves the input, unless the
+            // buffered socket is gone.
+            _defaultReceivingPackage.Detach();
+            _ownReceivingPackage.Detach();
+            if (pos > 0 && generation == _bufferGeneration)
+                evbuffer_drain(input, (nuint)pos);
+            _undrained = 0;
+            if (stop || !more)
                 return;
+            length -= pos;
         }
     }
 
