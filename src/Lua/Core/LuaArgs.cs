@@ -15,6 +15,10 @@ internal unsafe struct VyxArgs
     public int Nums;
     public double Ret;
     public fixed double Num[Numbers];
+
+    /// <summary>A value-type result: registry ref of its constructor and its field count (fields in <see cref="Num"/>).</summary>
+    public int ValueRef;
+    public int ValueCount;
 }
 
 /// <summary>
@@ -27,6 +31,7 @@ public static unsafe class LuaArgs
 {
     public const int ReturnNumberCode = -3;
     public const int ReturnBooleanCode = -4;
+    public const int ReturnValueCode = -5;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(IntPtr args, IntPtr L) => args != IntPtr.Zero ? ((VyxArgs*)args)->Top : LuaApi.lua_gettop(L);
@@ -75,6 +80,23 @@ public static unsafe class LuaArgs
         }
         ((VyxArgs*)args)->Ret = v;
         return ReturnNumberCode;
+    }
+
+    /// <summary>
+    /// A vector, quaternion, colour or rect result: its fields stored for the native side, which makes the
+    /// value once the managed frame is gone; returns the code the binding returns. Other types are pushed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ReturnValue<T>(LuaState s, IntPtr args, IntPtr L, T v)
+    {
+        if (args == IntPtr.Zero || !LuaState.IsValueType<T>())
+        {
+            LuaMarshal.Push(s, L, v);
+            return 1;
+        }
+        var a = (VyxArgs*)args;
+        (a->ValueRef, a->ValueCount) = s.ValueFields(v, a->Num);
+        return ReturnValueCode;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,80 +1,148 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using VyxShell.Engine;
 using static VyxShell.Lua.LuaApi;
 
 namespace VyxShell.Lua;
 
-// Value types travel as tables with script metatables (Vector2, Vector3, Vector4, Quaternion, Color,
-// Color32, Rect); their methods live in the bootstrap script. Pushing one costs a table, no managed garbage.
+// Value types (Vector2, Vector3, Vector4, Quaternion, Color, Color32, Rect) travel as FFI structs of
+// doubles with a metatype (Scripts/values.lua): a push makes one small cdata, no table and no managed
+// garbage. The global tables of the same names hold their methods. Tables with the fields (x, y, z ...)
+// are read as well.
 public sealed unsafe partial class LuaState
 {
     internal static readonly string[] ValueTypeNames = ["Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Color32", "Rect"];
     private readonly int[] valueRefs = new int[ValueTypeNames.Length];
+    private readonly int[] ctorRefs = new int[ValueTypeNames.Length];
+    private readonly int[] readerRefs = new int[ValueTypeNames.Length];
+    private int kindRef;
 
     private void CreateValueTypeTables()
     {
+        int top = lua_gettop(L);
+        PushTraceback(L);
+        byte[] chunk = LuaFileReader.ReadEmbedded("vyxlua/values.lua") ?? throw new LuaSetupException("values.lua is not embedded.");
+        LoadBuffer(chunk, "=vyxlua/values.lua");
         for (int i = 0; i < ValueTypeNames.Length; i++)
         {
             lua_createtable(L, 0, 4);
-            lua_pushstring(L, "__index");
-            lua_pushvalue(L, -2);
-            lua_rawset(L, -3);
             lua_pushstring(L, "__name");
             lua_pushstring(L, ValueTypeNames[i]);
             lua_rawset(L, -3);
             lua_pushstring(L, ValueTypeNames[i]);
             lua_pushvalue(L, -2);
             lua_rawset(L, LUA_GLOBALSINDEX);
+            lua_pushvalue(L, -1);
             valueRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        PCallChecked(ValueTypeNames.Length, 3, top + 1);
+        kindRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        for (int k = 0; k < 2; k++)
+        {
+            int[] refs = k == 0 ? readerRefs : ctorRefs; // readers on top, constructors below
+            int t = lua_gettop(L);
+            for (int i = 0; i < refs.Length; i++)
+            {
+                lua_rawgeti(L, t, i + 1);
+                refs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
+            lua_pop(L, 1);
+        }
+        lua_settop(L, top);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsValueType<T>() =>
+        typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector3) || typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion)
+        || typeof(T) == typeof(Color) || typeof(T) == typeof(Color32) || typeof(T) == typeof(RectF);
+
+    /// <summary>Fields of a value type into f; returns its constructor's registry ref and the field count.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal (int Ctor, int Count) ValueFields<T>(T value, double* f)
+    {
+        if (typeof(T) == typeof(Vector2))
+        {
+            var v = Unsafe.As<T, Vector2>(ref value);
+            f[0] = v.X; f[1] = v.Y;
+            return (ctorRefs[0], 2);
+        }
+        if (typeof(T) == typeof(Vector3))
+        {
+            var v = Unsafe.As<T, Vector3>(ref value);
+            f[0] = v.X; f[1] = v.Y; f[2] = v.Z;
+            return (ctorRefs[1], 3);
+        }
+        if (typeof(T) == typeof(Vector4))
+        {
+            var v = Unsafe.As<T, Vector4>(ref value);
+            f[0] = v.X; f[1] = v.Y; f[2] = v.Z; f[3] = v.W;
+            return (ctorRefs[2], 4);
+        }
+        if (typeof(T) == typeof(Quaternion))
+        {
+            var q = Unsafe.As<T, Quaternion>(ref value);
+            f[0] = q.X; f[1] = q.Y; f[2] = q.Z; f[3] = q.W;
+            return (ctorRefs[3], 4);
+        }
+        if (typeof(T) == typeof(Color))
+        {
+            var c = Unsafe.As<T, Color>(ref value);
+            f[0] = c.R; f[1] = c.G; f[2] = c.B; f[3] = c.A;
+            return (ctorRefs[4], 4);
+        }
+        if (typeof(T) == typeof(Color32))
+        {
+            var c = Unsafe.As<T, Color32>(ref value);
+            f[0] = c.R; f[1] = c.G; f[2] = c.B; f[3] = c.A;
+            return (ctorRefs[5], 4);
+        }
+        if (typeof(T) == typeof(RectF))
+        {
+            var r = Unsafe.As<T, RectF>(ref value);
+            f[0] = r.X; f[1] = r.Y; f[2] = r.Width; f[3] = r.Height;
+            return (ctorRefs[6], 4);
+        }
+        throw new NotSupportedException(typeof(T).Name);
+    }
+
+    private void PushValue<T>(IntPtr l, T value)
+    {
+        double* f = stackalloc double[4];
+        (int ctor, int n) = ValueFields(value, f);
+        if (LuaNative.vyx_pushvalue(l, ctor, n, f) != 0)
+        {
+            string message = lua_tostringvalue(l, -1) ?? "error making a value";
+            lua_pop(l, 1);
+            throw new LuaException(message);
         }
     }
 
-    public void PushVector2(IntPtr l, Vector2 v)
-    {
-        float* f = stackalloc float[2] { v.X, v.Y };
-        LuaNative.vyx_pushvalue(l, 0, 2, f, valueRefs[0]);
-    }
+    public void PushVector2(IntPtr l, Vector2 v) => PushValue(l, v);
 
-    public void PushVector3(IntPtr l, Vector3 v)
-    {
-        float* f = stackalloc float[3] { v.X, v.Y, v.Z };
-        LuaNative.vyx_pushvalue(l, 0, 3, f, valueRefs[1]);
-    }
+    public void PushVector3(IntPtr l, Vector3 v) => PushValue(l, v);
 
-    public void PushVector4(IntPtr l, Vector4 v)
-    {
-        float* f = stackalloc float[4] { v.X, v.Y, v.Z, v.W };
-        LuaNative.vyx_pushvalue(l, 0, 4, f, valueRefs[2]);
-    }
+    public void PushVector4(IntPtr l, Vector4 v) => PushValue(l, v);
 
-    public void PushQuaternion(IntPtr l, Quaternion q)
-    {
-        float* f = stackalloc float[4] { q.X, q.Y, q.Z, q.W };
-        LuaNative.vyx_pushvalue(l, 0, 4, f, valueRefs[3]);
-    }
+    public void PushQuaternion(IntPtr l, Quaternion q) => PushValue(l, q);
 
-    public void PushColor(IntPtr l, Color c)
-    {
-        float* f = stackalloc float[4] { c.R, c.G, c.B, c.A };
-        LuaNative.vyx_pushvalue(l, 1, 4, f, valueRefs[4]);
-    }
+    public void PushColor(IntPtr l, Color c) => PushValue(l, c);
 
-    public void PushColor32(IntPtr l, Color32 c)
-    {
-        float* f = stackalloc float[4] { c.R, c.G, c.B, c.A };
-        LuaNative.vyx_pushvalue(l, 1, 4, f, valueRefs[5]);
-    }
+    public void PushColor32(IntPtr l, Color32 c) => PushValue(l, c);
 
-    public void PushRect(IntPtr l, RectF r)
-    {
-        float* f = stackalloc float[4] { r.X, r.Y, r.Width, r.Height };
-        LuaNative.vyx_pushvalue(l, 2, 4, f, valueRefs[6]);
-    }
+    public void PushRect(IntPtr l, RectF r) => PushValue(l, r);
 
-    /// <summary>Index into <see cref="ValueTypeNames"/> of the table at idx by its metatable, or -1.</summary>
+    /// <summary>Registry ref of the field reader of value type i (<see cref="ValueTypeNames"/> order).</summary>
+    internal int ValueReader(int i) => readerRefs[i];
+
+    /// <summary>
+    /// Index into <see cref="ValueTypeNames"/> of the value at idx: a value-type cdata by its type, a table
+    /// by its metatable; -1 otherwise.
+    /// </summary>
     internal int ValueTypeAt(IntPtr l, int idx)
     {
-        if (lua_type(l, idx) != LUA_TTABLE || lua_getmetatable(l, idx) == 0) return -1;
+        int t = lua_type(l, idx);
+        if (t == LUA_TCDATA) return LuaNative.vyx_valuekind(l, idx, kindRef);
+        if (t != LUA_TTABLE || lua_getmetatable(l, idx) == 0) return -1;
         int found = -1;
         for (int i = 0; i < valueRefs.Length && found < 0; i++)
         {
@@ -88,7 +156,7 @@ public sealed unsafe partial class LuaState
 
     internal string? ValueTypeNameAt(IntPtr l, int idx) => ValueTypeAt(l, idx) is int i and >= 0 ? ValueTypeNames[i] : null;
 
-    /// <summary>A value-type table at idx as a boxed struct (object-typed parameters), or null.</summary>
+    /// <summary>A value-type table or cdata at idx as a boxed struct (object-typed parameters), or null.</summary>
     internal object? ValueTypeObjectAt(IntPtr l, int idx) => ValueTypeAt(l, idx) switch
     {
         0 => LuaMarshal.CheckVector2(this, l, idx),
