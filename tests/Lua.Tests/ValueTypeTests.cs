@@ -63,7 +63,8 @@ public sealed class ValueTypeTests
         Assert.Equal(new Color(0, 1, 0, 1), s.DoString<object>("return Color.New(0, 1, 0)"));
         Assert.Equal(new RectF(1, 2, 3, 4), s.DoString<RectF>("return Rect.New(1, 2, 3, 4)"));
         Assert.Equal(new Color32(1, 2, 3, 255), s.DoString<Color32>("return Color32.New(1, 2, 3)"));
-        // many reads stay values of their own (no shared table behind them)
+        Assert.True(s.ValuePoolsWork);
+        // many reads (past a pool batch) stay values of their own
         Assert.True(s.DoString<bool>("s = Framework.Sample.New('b') local t = {} for i = 1, 100 do t[i] = s.Position t[i].x = i end return t[1].x == 1 and t[100].x == 100 and s.Position.x == 1"));
     }
 

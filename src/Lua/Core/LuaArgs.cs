@@ -16,9 +16,11 @@ internal unsafe struct VyxArgs
     public double Ret;
     public fixed double Num[Numbers];
 
-    /// <summary>A value-type result: registry ref of its constructor and its field count (fields in <see cref="Num"/>).</summary>
-    public int ValueRef;
+    /// <summary>A value-type result: its fields in <see cref="Num"/>, the pool (registry ref) and slot of the value to fill.</summary>
+    public int ValuePool;
     public int ValueCount;
+    public int ValueSlot;
+    private readonly int pad;
 }
 
 /// <summary>
@@ -89,13 +91,14 @@ public static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ReturnValue<T>(LuaState s, IntPtr args, IntPtr L, T v)
     {
-        if (args == IntPtr.Zero || !LuaState.IsValueType<T>())
+        if (args == IntPtr.Zero || !LuaState.IsValueType<T>() || !s.ValuePoolsWork)
         {
             LuaMarshal.Push(s, L, v);
             return 1;
         }
         var a = (VyxArgs*)args;
-        (a->ValueRef, a->ValueCount) = s.ValueFields(v, a->Num);
+        int kind = LuaState.ValueFields(v, a->Num, out a->ValueCount);
+        (a->ValuePool, a->ValueSlot) = s.TakePooled(L, kind);
         return ReturnValueCode;
     }
 

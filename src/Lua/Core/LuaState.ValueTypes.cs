@@ -6,16 +6,23 @@ using static VyxShell.Lua.LuaApi;
 namespace VyxShell.Lua;
 
 // Value types (Vector2, Vector3, Vector4, Quaternion, Color, Color32, Rect) travel as FFI structs of
-// doubles with a metatype (Scripts/values.lua): a push makes one small cdata, no table and no managed
-// garbage. The global tables of the same names hold their methods. Tables with the fields (x, y, z ...)
-// are read as well.
+// doubles with a metatype (Scripts/values.lua): a push hands out one small cdata, no table and no managed
+// garbage. The values are made in batches by a Lua loop and filled in place, each handed out once. The
+// global tables of the same names hold their methods. Tables with the fields (x, y, z ...) are read as well.
 public sealed unsafe partial class LuaState
 {
     internal static readonly string[] ValueTypeNames = ["Vector2", "Vector3", "Vector4", "Quaternion", "Color", "Color32", "Rect"];
     private readonly int[] valueRefs = new int[ValueTypeNames.Length];
     private readonly int[] ctorRefs = new int[ValueTypeNames.Length];
     private readonly int[] readerRefs = new int[ValueTypeNames.Length];
+    private readonly int[] poolRefs = new int[ValueTypeNames.Length];
+    private readonly int[] poolLeft = new int[ValueTypeNames.Length];
     private int kindRef;
+    private int refillRef;
+    private const int PoolBatch = 64;
+
+    /// <summary>Whether pushes fill pooled values in place (off if this LuaJIT does not give cdata payloads).</summary>
+    internal bool ValuePoolsWork { get; private set; }
 
     private void CreateValueTypeTables()
     {
@@ -35,11 +42,15 @@ public sealed unsafe partial class LuaState
             lua_pushvalue(L, -1);
             valueRefs[i] = luaL_ref(L, LUA_REGISTRYINDEX);
         }
-        PCallChecked(ValueTypeNames.Length, 3, top + 1);
-        kindRef = luaL_ref(L, LUA_REGISTRYINDEX);
-        for (int k = 0; k < 2; k++)
+        PCallChecked(ValueTypeNames.Length, 5, top + 1);
+        for (int k = 0; k < 3; k++)
         {
-            int[] refs = k == 0 ? readerRefs : ctorRefs; // readers on top, constructors below
+            int[] refs = k == 0 ? poolRefs : k == 1 ? readerRefs : ctorRefs; // pools on top, then ... readers, constructors
+            if (k == 1)
+            {
+                refillRef = luaL_ref(L, LUA_REGISTRYINDEX);
+                kindRef = luaL_ref(L, LUA_REGISTRYINDEX);
+            }
             int t = lua_gettop(L);
             for (int i = 0; i < refs.Length; i++)
             {
@@ -49,6 +60,47 @@ public sealed unsafe partial class LuaState
             lua_pop(L, 1);
         }
         lua_settop(L, top);
+        ValuePoolsWork = CheckValuePools();
+    }
+
+    // A pooled value filled in place must read back as what was written.
+    private bool CheckValuePools()
+    {
+        int top = lua_gettop(L);
+        ValuePoolsWork = true;
+        try
+        {
+            PushValue(L, new Vector3(1.5f, -2, 3));
+            float* f = stackalloc float[3];
+            return LuaNative.vyx_tovalue(L, -1, 0, 3, f, readerRefs[1]) == 1 && f[0] == 1.5f && f[1] == -2 && f[2] == 3;
+        }
+        catch (LuaException)
+        {
+            return false;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The pool (registry ref) and slot of the next fresh value of kind, refilling the pool when it is empty.</summary>
+    internal (int Pool, int Slot) TakePooled(IntPtr l, int kind)
+    {
+        if (poolLeft[kind] == 0)
+        {
+            lua_rawgeti(l, LUA_REGISTRYINDEX, refillRef);
+            lua_pushnumber(l, kind + 1);
+            lua_pushnumber(l, PoolBatch);
+            if (lua_pcall(l, 2, 0, 0) != 0)
+            {
+                string message = lua_tostringvalue(l, -1) ?? "error making values";
+                lua_pop(l, 1);
+                throw new LuaException(message);
+            }
+            poolLeft[kind] = PoolBatch;
+        }
+        return (poolRefs[kind], poolLeft[kind]--);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -56,51 +108,58 @@ public sealed unsafe partial class LuaState
         typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector3) || typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion)
         || typeof(T) == typeof(Color) || typeof(T) == typeof(Color32) || typeof(T) == typeof(RectF);
 
-    /// <summary>Fields of a value type into f; returns its constructor's registry ref and the field count.</summary>
+    /// <summary>Fields of a value type into f; returns its index in <see cref="ValueTypeNames"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal (int Ctor, int Count) ValueFields<T>(T value, double* f)
+    internal static int ValueFields<T>(T value, double* f, out int count)
     {
         if (typeof(T) == typeof(Vector2))
         {
             var v = Unsafe.As<T, Vector2>(ref value);
             f[0] = v.X; f[1] = v.Y;
-            return (ctorRefs[0], 2);
+            count = 2;
+            return 0;
         }
         if (typeof(T) == typeof(Vector3))
         {
             var v = Unsafe.As<T, Vector3>(ref value);
             f[0] = v.X; f[1] = v.Y; f[2] = v.Z;
-            return (ctorRefs[1], 3);
+            count = 3;
+            return 1;
         }
         if (typeof(T) == typeof(Vector4))
         {
             var v = Unsafe.As<T, Vector4>(ref value);
             f[0] = v.X; f[1] = v.Y; f[2] = v.Z; f[3] = v.W;
-            return (ctorRefs[2], 4);
+            count = 4;
+            return 2;
         }
         if (typeof(T) == typeof(Quaternion))
         {
             var q = Unsafe.As<T, Quaternion>(ref value);
             f[0] = q.X; f[1] = q.Y; f[2] = q.Z; f[3] = q.W;
-            return (ctorRefs[3], 4);
+            count = 4;
+            return 3;
         }
         if (typeof(T) == typeof(Color))
         {
             var c = Unsafe.As<T, Color>(ref value);
             f[0] = c.R; f[1] = c.G; f[2] = c.B; f[3] = c.A;
-            return (ctorRefs[4], 4);
+            count = 4;
+            return 4;
         }
         if (typeof(T) == typeof(Color32))
         {
             var c = Unsafe.As<T, Color32>(ref value);
             f[0] = c.R; f[1] = c.G; f[2] = c.B; f[3] = c.A;
-            return (ctorRefs[5], 4);
+            count = 4;
+            return 5;
         }
         if (typeof(T) == typeof(RectF))
         {
             var r = Unsafe.As<T, RectF>(ref value);
             f[0] = r.X; f[1] = r.Y; f[2] = r.Width; f[3] = r.Height;
-            return (ctorRefs[6], 4);
+            count = 4;
+            return 6;
         }
         throw new NotSupportedException(typeof(T).Name);
     }
@@ -108,8 +167,14 @@ public sealed unsafe partial class LuaState
     private void PushValue<T>(IntPtr l, T value)
     {
         double* f = stackalloc double[4];
-        (int ctor, int n) = ValueFields(value, f);
-        if (LuaNative.vyx_pushvalue(l, ctor, n, f) != 0)
+        int kind = ValueFields(value, f, out int n);
+        if (ValuePoolsWork)
+        {
+            (int pool, int slot) = TakePooled(l, kind);
+            if (LuaNative.vyx_pushpooled(l, pool, slot, n, f) != 0) return;
+            throw new LuaException("value pool damaged");
+        }
+        if (LuaNative.vyx_pushvalue(l, ctorRefs[kind], n, f) != 0)
         {
             string message = lua_tostringvalue(l, -1) ?? "error making a value";
             lua_pop(l, 1);

@@ -31,6 +31,7 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] internal static partial void vyx_newhandle(IntPtr L, int boxref, int slot, ulong cookie, int mtref);
     [LibraryImport(Lib)] internal static partial int vyx_pushhandler(IntPtr L, int which);
     [LibraryImport(Lib)] internal static partial int vyx_pushvalue(IntPtr L, int ctorref, int n, double* v);
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial int vyx_pushpooled(IntPtr L, int poolref, int slot, int n, double* v);
     [LibraryImport(Lib)] internal static partial int vyx_tovalue(IntPtr L, int idx, int kind, int n, float* outv, int readerref);
     [LibraryImport(Lib)] internal static partial int vyx_valuekind(IntPtr L, int idx, int kindref);
     [LibraryImport(Lib), SuppressGCTransition] internal static partial int vyx_tonumber(IntPtr L, int idx, double* outv);

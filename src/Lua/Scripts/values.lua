@@ -4,7 +4,7 @@
 -- fresh value: changing it never changes the object it came from. Tables with the same fields (and
 -- tables with these method tables as metatable) are accepted wherever a value type is expected.
 -- Run once when a state is created, with the seven global method tables in this order; returns the
--- constructors (ctypes), the field readers and the kind test the native side calls.
+-- constructors, the field readers, the kind test and the pool refill that the native side calls.
 local tables = { ... }
 local ffi = require "ffi"
 local istype, typeof, metatype = ffi.istype, ffi.typeof, ffi.metatype
@@ -133,4 +133,13 @@ local function kindof(v)
   return nil
 end
 
-return ctors, readers, kindof
+-- Values the native side fills in and hands out, each once: refill(i, n) puts n fresh zeroed values of
+-- type i into pools[i][1..n] (made here in a loop, far cheaper than one constructor call per value).
+local pools = {}
+for i = 1, #cts do pools[i] = {} end
+local function refill(i, n)
+  local pool, ct = pools[i], cts[i]
+  for k = 1, n do pool[k] = ct() end
+end
+
+return ctors, readers, kindof, refill, pools

@@ -69,6 +69,7 @@ extern void lua_concat(lua_State *L, int n);
 extern void luaL_where(lua_State *L, int lvl);
 extern lua_Number luaL_checknumber(lua_State *L, int narg);
 extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
+extern const void *lua_topointer(lua_State *L, int idx);
 
 #define VYX_ERR (-1)
 #define VYX_ERR_RAW (-2)
@@ -80,7 +81,8 @@ extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
 /* Call block of a bound call: the argument count, the first VYX_ARGNUMS arguments that are numbers
  * (bit i of nums set when argument i+1 is one), and a number or boolean result the managed side leaves
  * for us to push (VYX_RET_NUMBER / VYX_RET_BOOLEAN): each saves the managed side an API call. A value-type
- * result (VYX_RET_VALUE) leaves its vn fields in num and the registry ref of its constructor in vref. */
+ * result (VYX_RET_VALUE) leaves its vn fields in num and names the pooled value to fill: slot vidx of the
+ * pool table at registry ref vref. */
 #define VYX_ARGNUMS 4
 typedef struct {
     int32_t top;
@@ -89,6 +91,8 @@ typedef struct {
     double num[VYX_ARGNUMS];
     int32_t vref;
     int32_t vn;
+    int32_t vidx;
+    int32_t pad;
 } vyx_args;
 
 typedef int (*vyx_managed)(lua_State *L);
@@ -176,6 +180,8 @@ int vyx_pushcclosure(lua_State *L, vyx_managed fn, int n)
     return 1;
 }
 
+int vyx_pushpooled(lua_State *L, int poolref, int slot, int n, const double *v);
+
 /* Calls the bound function id with the current stack as its arguments. */
 static int vyx_call_managed(lua_State *L, intptr_t id)
 {
@@ -195,10 +201,9 @@ static int vyx_call_managed(lua_State *L, intptr_t id)
     if (r == VYX_RET_NUMBER) { lua_pushnumber(L, a.ret); return 1; }
     if (r == VYX_RET_BOOLEAN) { lua_pushboolean(L, a.ret != 0); return 1; }
     if (r == VYX_RET_VALUE) {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, a.vref);
-        for (int i = 0; i < a.vn; i++) lua_pushnumber(L, a.num[i]);
-        lua_call(L, a.vn, 1);
-        return 1;
+        if (vyx_pushpooled(L, a.vref, a.vidx, a.vn, a.num)) return 1;
+        lua_pushlstring(L, "value pool damaged", 18);
+        return vyx_finish(L, VYX_ERR);
     }
     return vyx_finish(L, r);
 }
@@ -380,6 +385,23 @@ int vyx_pushvalue(lua_State *L, int ctorref, int n, const double *v)
     lua_rawgeti(L, LUA_REGISTRYINDEX, ctorref);
     for (i = 0; i < n; i++) lua_pushnumber(L, v[i]);
     return lua_pcall(L, n, 1, 0);
+}
+
+/* Pushes slot of the value pool at registry ref poolref with its n double fields set from v: the pool
+ * holds fresh cdata structs of doubles (values.lua), whose payload lua_topointer gives (checked when the
+ * state starts). Returns 0 (nothing pushed) when the slot holds no cdata. */
+int vyx_pushpooled(lua_State *L, int poolref, int slot, int n, const double *v)
+{
+    double *p;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, poolref);
+    lua_rawgeti(L, -1, slot);
+    if (lua_type(L, -1) != LUA_TCDATA || (p = (double *)lua_topointer(L, -1)) == NULL) {
+        lua_settop(L, -3);
+        return 0;
+    }
+    memcpy(p, v, (size_t)n * sizeof(double));
+    lua_replace(L, -2);
+    return 1;
 }
 
 /* Reads n fields of kind from the value at idx into out: a table (raw reads), or a cdata of the type
