@@ -7,7 +7,9 @@ namespace VyxShell.Bench;
 /// <summary>
 /// Gesture recognition per frame, with no finger and with two fingers down (resting, and pinching),
 /// against the raw input poll alone (the baseline every frame pays anyway). Four colliders under a
-/// camera are raycast for each finger. The figure that matters is the allocated column: 0 B.
+/// camera are raycast for each finger; in the "picture" scene the fingers are over a UI picture of
+/// that camera's render texture (the lobby's arena), so each raycast goes through the UI first. The
+/// figure that matters is the allocated column: 0 B.
 /// </summary>
 [MemoryDiagnoser]
 public class GestureBench
@@ -49,11 +51,27 @@ public class GestureBench
     [Params(0, 2)]
     public int Fingers { get; set; }
 
+    [Params("world", "picture")]
+    public string Scene { get; set; } = "world";
+
     [GlobalSetup]
     public void Setup()
     {
         _world = new World();
-        new SceneObject("cam").AddComponent<Camera>();
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        if (Scene == "picture")
+        {
+            cam.TargetTexture = new RenderTexture(1334, 750);
+            var canvasGo = new SceneObject("Canvas", null, rect: true) { Layer = Layers.UI };
+            canvasGo.AddComponent<Canvas>();
+            var view = new SceneObject("View", canvasGo, rect: true) { Layer = Layers.UI };
+            var rt = (RectTransform)view.Transform;
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = Vector2.One;
+            rt.SizeDelta = Vector2.Zero;
+            view.AddComponent<RawImage>().Texture = cam.TargetTexture;
+            _world.Step(1f / 60); // the canvas starts: its raycaster and the event system
+        }
         for (int i = 0; i < 4; i++)
         {
             var go = new SceneObject("hero" + i);

@@ -12,6 +12,7 @@ namespace VyxShell.Engine.Raylib;
 /// release fall between two polls. On X11 the buttons therefore come from the window's own X input
 /// events (<see cref="X11ButtonEvents"/>), every press and release in order with its position; Raylib's
 /// state is the fallback elsewhere, and corrects the X state should the two disagree for a few frames.
+/// Those events carry the wheel too (buttons 4 to 7), which then no longer reaches Raylib.
 /// Keys come from Raylib's state plus its queue of presses, so a key tapped between two polls is seen too.
 /// </summary>
 public sealed class RaylibInput : IInputSource, IDisposable
@@ -45,24 +46,31 @@ public sealed class RaylibInput : IInputSource, IDisposable
     {
         foreach (var (code, key) in Map) frame.SetKey(code, Raylib_cs.Raylib.IsKeyDown(key));
         // Raylib queues every key press of the poll: one that is up again was tapped quicker than a frame.
+        // Enter and Backspace of the queue are typed after the characters (the key state misses a quick tap).
+        bool enter = false;
+        int backspaces = 0;
         for (int n = 0; n < 16; n++)
         {
             var pressed = (KeyboardKey)Raylib_cs.Raylib.GetKeyPressed();
             if (pressed == KeyboardKey.Null) break;
             if (ToCode.TryGetValue(pressed, out var code)) frame.TapKey(code);
+            if (pressed is KeyboardKey.Enter or KeyboardKey.KpEnter) enter = true;
+            else if (pressed == KeyboardKey.Backspace) backspaces++;
         }
         int height = Raylib_cs.Raylib.GetRenderHeight();
         var p = Raylib_cs.Raylib.GetMousePosition();
         frame.MousePosition = new Vector2(p.X, height - p.Y);
+        var wheel = Vector2.Zero;
         if (_x11 is null)
         {
             for (int b = 0; b < Buttons.Length; b++) frame.SetMouseButton((MouseButton)b, Raylib_cs.Raylib.IsMouseButtonDown(Buttons[b]));
         }
         else
         {
-            PollX11(frame, height);
+            wheel = PollX11(frame, height);
         }
-        frame.ScrollDelta = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        // The X Input 2 selection takes the window's button events, the wheel's with them, from Raylib.
+        frame.ScrollDelta = wheel != Vector2.Zero ? wheel : Raylib_cs.Raylib.GetMouseWheelMoveV();
         for (int n = 0; n < 64; n++)
         {
             int ch = Raylib_cs.Raylib.GetCharPressed();
@@ -75,18 +83,26 @@ public sealed class RaylibInput : IInputSource, IDisposable
                 frame.AddTyped(s[1]);
             }
         }
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.AddTyped('\b');
-        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.KpEnter)) frame.AddTyped('\n');
+        if (Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) backspaces++;
+        for (int i = 0; i < backspaces; i++) frame.AddTyped('\b');
+        if (enter) frame.AddTyped('\n');
     }
 
-    private void PollX11(InputFrame frame, int height)
+    // Applies the button edges of the X events and returns the wheel steps among them.
+    private Vector2 PollX11(InputFrame frame, int height)
     {
         _x11Edges.Clear();
         _x11!.Drain(_x11Edges);
         int seen = 0;
+        var wheel = Vector2.Zero;
         foreach (var e in _x11Edges)
         {
-            // X numbers the buttons 1 left, 2 middle, 3 right; 4 and up are the wheel.
+            // X numbers the buttons 1 left, 2 middle, 3 right; 4 and 5 are the wheel up and down, 6 and 7 left and right.
+            if (e.Button is >= 4 and <= 7)
+            {
+                if (e.Down) wheel += e.Button switch { 4 => Vector2.UnitY, 5 => -Vector2.UnitY, 6 => Vector2.UnitX, _ => -Vector2.UnitX };
+                continue;
+            }
             MouseButton? button = e.Button switch { 1 => MouseButton.Left, 2 => MouseButton.Middle, 3 => MouseButton.Right, _ => null };
             if (button is not { } b) continue;
             int bit = 1 << (int)b;
@@ -110,6 +126,7 @@ public sealed class RaylibInput : IInputSource, IDisposable
             frame.AddButtonEdge((MouseButton)b, raylib, frame.MousePosition);
         }
         frame.MouseButtons = _held;
+        return wheel;
     }
 
     public void Dispose() => _x11?.Dispose();

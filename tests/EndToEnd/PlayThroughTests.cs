@@ -13,7 +13,7 @@ namespace VyxShell.EndToEnd;
 /// the clicks land.
 /// </summary>
 [Collection(RealInputCollection.Name)]
-public sealed class PlayThroughTests(ITestOutputHelper log)
+public sealed partial class PlayThroughTests(ITestOutputHelper log)
 {
     // Button centres in window pixels (x right, y down) of the 1334x750 design layout.
     private static readonly (int X, int Y) Start = (667, 652);       // title: 320x68 at 64 above the bottom
@@ -124,11 +124,12 @@ public sealed class PlayThroughTests(ITestOutputHelper log)
         private readonly List<string> _lines = [];
         private readonly List<string> _pictures = [];
 
-        public RunningApp(string[] args)
+        public RunningApp(string[] args, IReadOnlyDictionary<string, string>? environment = null)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(AppProcess.AppDll);
             foreach (var a in args) psi.ArgumentList.Add(a);
+            foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
             _p = Process.Start(psi)!;
             _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
             _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };

@@ -6,7 +6,7 @@ using Demo = VyxShell.Shell.Tests.Boot.DemoContentTests.Demo;
 
 namespace VyxShell.Shell.Tests.Platform;
 
-/// <summary>The demo's use of the platform services: guest login, the daily reminder, sharing, taps and pinches on the title.</summary>
+/// <summary>The demo's use of the platform services: guest login, the daily reminder, sharing, taps and pinches on the title and on the lobby's arena picture.</summary>
 [Collection("AppInfo")]
 public sealed class PlatformDemoTests
 {
@@ -95,5 +95,98 @@ public sealed class PlatformDemoTests
         {
             DesktopSdk.Shared.PicturesFolder = null;
         }
+    }
+
+    [Fact]
+    public void The_hero_gallery_shares_a_picture_of_the_screen()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=gallery", "still=1");
+        string pictures = Path.Combine(AppInfo.Current.PersistentDataPath, "pictures");
+        DesktopSdk.Shared.PicturesFolder = pictures;
+        try
+        {
+            if (RenderSystem.For(demo.Kit.World) is null) RenderSystem.Attach(demo.Kit.World, new HeadlessBackend(1334, 750));
+            var gallery = SceneObject.Find("Gallery")!;
+            Assert.Equal("SHARE", Demo.Label(gallery, "Heroes/ShareButton/Text").Text);
+            demo.Click(gallery, "Heroes/ShareButton");
+            demo.Kit.Step(2);
+            var saved = Assert.Single(Directory.GetFiles(pictures, "VYX_ARENA-*.jpg"));
+            Assert.Equal((1334, 750), Texture2D.Decode(File.ReadAllBytes(saved)) is { } t ? (t.Width, t.Height) : default);
+            Assert.Empty(demo.Problems());
+        }
+        finally
+        {
+            DesktopSdk.Shared.PicturesFolder = null;
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_a_fighter_in_the_lobby_arena_picture_makes_it_hop_and_a_pinch_over_the_picture_zooms_the_arena()
+    {
+        using var demo = new Demo(SystemLanguage.English, "start=lobby");
+        var pointer = new Pointer();
+        InputPhase.Attach(demo.Kit.World, pointer);
+        var view = (RectTransform)SceneObject.Find("ArenaView")!.Transform;
+        var arenaCam = SceneObject.Find("ArenaCamera")!.GetComponent<Camera>()!;
+        var frost = SceneObject.Find("ArenaStage")!.Children.Select(c => c.GetComponent<GameBase.Character>()).OfType<GameBase.Character>().ElementAt(1);
+        var screenCam = Camera.Main!;
+        // where a point of the arena shows on the screen: the camera's viewport over the picture's rect
+        Vector2 OnScreen(Vector3 world)
+        {
+            var v = arenaCam.WorldToViewportPoint(world);
+            var r = view.Rect;
+            var at = view.TransformPoint(new Vector3(r.XMin + v.X * r.Width, r.YMin + v.Y * r.Height, 0));
+            return RectTransformUtility.WorldToScreenPoint(RectTransformUtility.CameraFor(view), at);
+        }
+        void Tap(Vector2 at)
+        {
+            pointer.At = at;
+            pointer.Down = true;
+            demo.Kit.Step(2);
+            pointer.Down = false;
+            demo.Kit.Step();
+        }
+        string? Bubble() => view.Find("TapBubble/Text")?.SceneObject.GetComponent<TextLabel>()?.Text;
+
+        var body = frost.Transform.Position + new Vector3(0, 0.6f, 0);
+        Tap(OnScreen(body));
+        Assert.Equal("Frost!", Bubble());
+        demo.Kit.Step(12);
+        Assert.True(frost.height > 0.1f, $"Frost is {frost.height} above the ground");
+        Tap(OnScreen(body));
+        Assert.Equal("Frost x2", Bubble());
+        demo.Kit.Step(90);
+        Assert.Null(Bubble());
+        Assert.Equal(0f, frost.height, 3);
+        Tap(OnScreen(new Vector3(arenaCam.Transform.Position.X, body.Y, 0))); // between the fighters
+        Assert.Null(Bubble());
+
+        // ctrl + wheel over the picture: the arena camera eases in to its limit and out again; the lobby's camera stays
+        float wide = arenaCam.OrthographicSize, lobbySize = screenCam.OrthographicSize;
+        pointer.At = OnScreen(new Vector3(arenaCam.Transform.Position.X, frost.Transform.Position.Y + 0.3f, 0));
+        pointer.Ctrl = true;
+        pointer.Wheel = 1;
+        demo.Kit.Step(2);
+        pointer.Wheel = 0;
+        float after = arenaCam.OrthographicSize;
+        Assert.InRange(after, wide * 0.8f + 1e-3f, wide - 1e-3f);
+        demo.Kit.Step(3);
+        Assert.True(arenaCam.OrthographicSize < after, "the zoom eases on after the wheel stopped");
+        pointer.Wheel = 1;
+        demo.Kit.Step(60);
+        Assert.Equal(wide * 0.8f, arenaCam.OrthographicSize, 3);
+        Assert.Equal(lobbySize, screenCam.OrthographicSize);
+        pointer.Wheel = -1;
+        demo.Kit.Step(60);
+        Assert.Equal(wide, arenaCam.OrthographicSize, 3);
+        // a new pinch over the chat zooms the lobby's camera, not the arena's
+        pointer.Wheel = 0;
+        demo.Kit.Step();
+        pointer.At = new Vector2(1150, 300);
+        pointer.Wheel = 1;
+        demo.Kit.Step(3);
+        Assert.Equal(wide, arenaCam.OrthographicSize, 3);
+        Assert.True(screenCam.OrthographicSize < lobbySize);
+        Assert.Empty(demo.Problems());
     }
 }

@@ -4,6 +4,7 @@
 local util = require "game.util"
 local figures = require "game.figures"
 local battlefx = require "game.battlefx"
+local arenatouch = require "game.arenatouch"
 
 local arena = {}
 local STAGE_Y = -400
@@ -114,8 +115,8 @@ function arena.open(panel, a, b, width, height, viewHeight)
   go.Layer = Layers.UI
   local img = ComponentLookup.Add(go, "RawImage")
   img.Texture = st.texture
-  img.RaycastTarget = false
-  st.view = go
+  st.view = go -- a raycast target: taps and pinches on the picture reach the arena (game.arenatouch)
+  arenatouch.open(st, { a or "Ember", b or "Frost" }, viewHeight)
   if st.still then
     -- a fixed moment for pictures: Ember's blade lands, Frost has taken two blows
     st.fighters[2].hp = 0.45
@@ -132,6 +133,7 @@ end
 function arena.update(dt)
   if not st then return end
   st.time = st.time + dt
+  arenatouch.update(dt)
   for _, f in ipairs(st.fighters) do
     if f.flashUntil and st.time >= f.flashUntil then
       f.ch:SetTintColor(GameBase.Character.TintOriginalColor)
@@ -152,6 +154,7 @@ function arena.isOpen() return st ~= nil end
 
 function arena.close()
   if not st then return end
+  arenatouch.close()
   for _, f in ipairs(st.fighters) do f.ch:Destroy() end
   if st.camera then st.camera.TargetTexture = nil end
   SceneObject.Destroy(st.stage)

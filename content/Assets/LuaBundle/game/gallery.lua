@@ -1,6 +1,7 @@
 -- The hero gallery (start=gallery): one hero large, filmed into a render texture, with a button per
 -- animation; the six heroes below as small portraits drawn straight into the canvas (tap one to show
--- it large), the arena preview beside it, and the two chat emotes.
+-- it large), the arena preview beside it (tap a fighter, pinch to zoom), the two chat emotes and SHARE
+-- (a picture of the screen saved through the SDK bridge).
 local util = require "game.util"
 local uikit = require "game.uikit"
 local figures = require "game.figures"
@@ -85,6 +86,15 @@ function gallery.open()
     thumbs[i] = { img = img, ui = ui }
     if util.still() then ui:FreezeAt(0.2 * i) end
   end
+  local share, shareImg = button(list, "Share", 932, -18, 170, 60, function()
+    require("game.sound").click()
+    require("game.platform").share()
+  end)
+  share.Name = "ShareButton"
+  shareImg.Color = Color.New(0.42, 0.36, 0.72, 1)
+  local shareLabel = uikit.label(share, "Text")
+  shareLabel.Text = "SHARE"
+  require("game.i18n").bind(shareLabel)
   for k = 1, 2 do
     local name = figures.EMOTES[k]
     local e = figures.emote(list, name, 76, 0, 0)

@@ -1,15 +1,16 @@
 -- Platform services in the demo: guest login through the SDK bridge, the daily reward's reminder,
 -- a picture of the screen shared (saved under the pictures folder on the desktop), and taps and
--- pinches on scene objects (the title's hero cards).
+-- pinches on scene objects (the title's hero cards, the arena's fighters).
 local json = require "game.json"
 
 local platform = {}
 local targets = {}   -- instance id -> function(go) called on a tap
+local pinches = {}   -- instance id -> function(delta, gap, phase) called on a pinch over the object
 local zoom           -- { camera, min, max } for pinches
 local onGuest
 
 function platform.open()
-  targets, zoom, onGuest = {}, nil, nil
+  targets, pinches, zoom, onGuest = {}, {}, nil, nil
   if not SceneObject.Find("Screenshots") then
     ComponentLookup.Add(SceneObject.New("Screenshots"), "Framework.Screenshots")
   end
@@ -58,11 +59,27 @@ function platform.share()
   Tool.SharePhotoShoot("VYX ARENA", "My heroes", 1, function() print("Share: captured") end, 0, 0)
 end
 
--- Taps on go (a w x h box around it, in its own units) call fn(go).
-function platform.tappable(go, w, h, fn)
-  local c = ComponentLookup.Add(go, "GestureCollider")
+-- Taps on go (a w x h box around it, moved by ox, oy, in its own units) call fn(go); fn may be nil for
+-- an object that only catches touches. Calling it again for the same object reuses its collider.
+function platform.tappable(go, w, h, fn, ox, oy)
+  local c = ComponentLookup.Get(go, "GestureCollider") or ComponentLookup.Add(go, "GestureCollider")
   c.Size = Vector2.New(w, h)
+  c.Offset = Vector2.New(ox or 0, oy or 0)
+  c.Enabled = true
   targets[go.InstanceId] = fn
+end
+
+-- The object no longer catches taps or pinches (a pooled figure going back to the pool).
+function platform.untappable(go)
+  local c = ComponentLookup.Get(go, "GestureCollider")
+  if c then c.Enabled = false end
+  targets[go.InstanceId] = nil
+  pinches[go.InstanceId] = nil
+end
+
+-- Pinches over go call fn(delta, gap, phase) instead of zooming the screen's camera.
+function platform.pinchable(go, fn)
+  pinches[go.InstanceId] = fn
 end
 
 -- Pinches (ctrl + wheel on the desktop) zoom the camera between min and max orthographic sizes.
@@ -76,6 +93,8 @@ function OnTap(x, y, go)
 end
 
 function OnPinch(x, y, go, delta, gap, phase)
+  local fn = go and pinches[go.InstanceId]
+  if fn then return fn(delta, gap, phase) end
   if not zoom or zoom.camera.IsDestroyed then return end
   local size = zoom.camera.OrthographicSize * (1 - delta / 400)
   zoom.camera.OrthographicSize = math.max(zoom.min, math.min(zoom.max, size))
