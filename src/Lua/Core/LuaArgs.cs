@@ -11,7 +11,7 @@ internal unsafe struct VyxArgs
 
     public int Top;
 
-    /// <summary>Bit i set: argument i+1 is a number, read into <see cref="Num"/>[i].</summary>
+    /// <summary>Bit i set: argument i+1 is a number (or a numeric string), read into <see cref="Num"/>[i].</summary>
     public int Nums;
     public double Ret;
     public fixed double Num[Numbers];

@@ -79,7 +79,7 @@ extern const void *lua_topointer(lua_State *L, int idx);
 #define LUA_TCDATA 10
 
 /* Call block of a bound call: the argument count, the first VYX_ARGNUMS arguments that are numbers
- * (bit i of nums set when argument i+1 is one), and a number or boolean result the managed side leaves
+ * or numeric strings (bit i of nums set when argument i+1 is one), and a number or boolean result the managed side leaves
  * for us to push (VYX_RET_NUMBER / VYX_RET_BOOLEAN): each saves the managed side an API call. A value-type
  * result (VYX_RET_VALUE) leaves its vn fields in num and names the pooled value to fill: slot vidx of the
  * pool table at registry ref vref. */
@@ -191,9 +191,12 @@ static int vyx_call_managed(lua_State *L, intptr_t id)
     a.top = lua_gettop(L);
     a.nums = 0;
     a.ret = 0;
+    /* One API call per argument in the common case: a nonzero lua_tonumber is a number (or a numeric
+     * string, which the managed side takes as that number anyway); only a zero needs the type. */
     for (int i = 0; i < VYX_ARGNUMS && i < a.top; i++) {
-        if (lua_type(L, i + 1) == LUA_TNUMBER) {
-            a.num[i] = lua_tonumber(L, i + 1);
+        lua_Number d = lua_tonumber(L, i + 1);
+        if (d != 0 || lua_type(L, i + 1) == LUA_TNUMBER) {
+            a.num[i] = d;
             a.nums |= 1 << i;
         }
     }
