@@ -38,8 +38,17 @@ public class LuaStaticCallBench
         lua_rawset(state.L, LUA_GLOBALSINDEX);
         state.DoString($@"
             local rawadd, add = rawadd, BenchTool.Add
-            function loop_raw() local s = 0 for i = 1, {N} do s = s + rawadd(i, 2) end return s end
-            function loop_bound() local s = 0 for i = 1, {N} do s = s + add(i, 2) end return s end");
+            function loop_raw(n) local s = 0 for i = 1, n or {N} do s = s + rawadd(i, 2) end return s end
+            function loop_bound(n) local s = 0 for i = 1, n or {N} do s = s + add(i, 2) end return s end
+            function same_process_ratio()
+              local function best(f) local t = 1e9 f(100000) for r = 1, 15 do local c = os.clock() f(100000) t = math.min(t, os.clock() - c) end return t end
+              local raw, bound = best(loop_raw), best(loop_bound)
+              return string.format('raw %.1f ns, bound %.1f ns, ratio %.2f', raw * 1e4, bound * 1e4, bound / raw)
+            end");
+        // The raw C call itself runs at one of two speeds per process (about 17 or 28 ns here, with the
+        // trace compiler on or off), and the two benchmarks below run in separate processes; the ratio
+        // measured inside one process is printed as well.
+        Console.WriteLine($"// same-process bound/raw: {state.DoString<string>("return same_process_ratio()")}");
     }
 
     [GlobalCleanup]
