@@ -15,6 +15,8 @@ public sealed class LuaBenchObject
     public Vector3 Position { get; set; } = new(1, 2, 3);
 
     public float Speed { get; set; } = 2;
+
+    public VyxShell.Engine.Color Tint { get; set; } = new(1, 1, 1, 1);
 }
 
 /// <summary>Script -> shell: a bound static call with two numbers and a number result, against a raw C function doing the same addition.</summary>
@@ -36,8 +38,17 @@ public class LuaStaticCallBench
         lua_rawset(state.L, LUA_GLOBALSINDEX);
         state.DoString($@"
             local rawadd, add = rawadd, BenchTool.Add
-            function loop_raw() local s = 0 for i = 1, {N} do s = s + rawadd(i, 2) end return s end
-            function loop_bound() local s = 0 for i = 1, {N} do s = s + add(i, 2) end return s end");
+            function loop_raw(n) local s = 0 for i = 1, n or {N} do s = s + rawadd(i, 2) end return s end
+            function loop_bound(n) local s = 0 for i = 1, n or {N} do s = s + add(i, 2) end return s end
+            function same_process_ratio()
+              local function best(f) local t = 1e9 f(100000) for r = 1, 15 do local c = os.clock() f(100000) t = math.min(t, os.clock() - c) end return t end
+              local raw, bound = best(loop_raw), best(loop_bound)
+              return string.format('raw %.1f ns, bound %.1f ns, ratio %.2f', raw * 1e4, bound * 1e4, bound / raw)
+            end");
+        // The raw C call itself runs at one of two speeds per process (about 17 or 28 ns here, with the
+        // trace compiler on or off), and the two benchmarks below run in separate processes; the ratio
+        // measured inside one process is printed as well.
+        Console.WriteLine($"// same-process bound/raw: {state.DoString<string>("return same_process_ratio()")}");
     }
 
     [GlobalCleanup]
@@ -50,7 +61,7 @@ public class LuaStaticCallBench
     public double BoundStatic() => state.Invoke<double>("loop_bound");
 }
 
-/// <summary>Script -> shell: instance property get of a Vector3 (a script table per get, no managed allocation), against a float property of the same object.</summary>
+/// <summary>Script -> shell: instance property get of a Vector3 (a small script value per get, no managed allocation), against a float property of the same object.</summary>
 [MemoryDiagnoser]
 [LuaBindingList]
 public class LuaPropertyGetBench
@@ -131,4 +142,61 @@ public class LuaMillionCallsBench
 
     [Benchmark]
     public double MillionCalls() => state.Invoke<double>("million");
+}
+
+/// <summary>
+/// Reading value types from the shell: o.Position.x (Vector3), all three fields of one read, o.Tint.a
+/// (Color), against a float property of the same object and against the same read from a plain Lua table,
+/// with the trace compiler on and off. The Lua heap bytes each read leaves behind are printed at setup.
+/// </summary>
+[MemoryDiagnoser]
+[LuaBindingList]
+public class LuaValueReadBench
+{
+    private const int N = 1000;
+    private LuaState state = null!;
+
+    [Params(true, false)]
+    public bool Jit { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        state = new LuaState(new LuaStateOptions { Jit = Jit });
+        state.Classes.Register(typeof(LuaBenchObject), "BenchObject");
+        state.DoString($@"
+            obj = BenchObject.New()
+            plain = {{ Position = {{ x = 1, y = 2, z = 3 }}, Speed = 2 }}
+            function loop_float(n) local o, x = obj, 0 for i = 1, n or {N} do x = x + o.Speed end return x end
+            function loop_table(n) local o, x = plain, 0 for i = 1, n or {N} do x = x + o.Position.x end return x end
+            function loop_vector(n) local o, x = obj, 0 for i = 1, n or {N} do x = x + o.Position.x end return x end
+            function loop_fields(n) local o, x = obj, 0 for i = 1, n or {N} do local p = o.Position x = x + p.x + p.y + p.z end return x end
+            function loop_color(n) local o, x = obj, 0 for i = 1, n or {N} do x = x + o.Tint.a end return x end
+            function heap_per_read(f)
+              f(1000) collectgarbage('collect') collectgarbage('stop')
+              local before = collectgarbage('count') f(10000) local after = collectgarbage('count')
+              collectgarbage('restart')
+              return (after - before) * 1024 / 10000
+            end");
+        foreach (string loop in new[] { "loop_float", "loop_table", "loop_vector", "loop_color" })
+            Console.WriteLine($"// Lua heap per read, {loop}, jit {Jit}: {state.DoString<double>($"return heap_per_read({loop})"):F1} B");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => state.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = N)]
+    public double FloatProperty() => state.Invoke<double>("loop_float");
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double PlainTable() => state.Invoke<double>("loop_table");
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double Vector3Property() => state.Invoke<double>("loop_vector");
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double Vector3ThreeFields() => state.Invoke<double>("loop_fields");
+
+    [Benchmark(OperationsPerInvoke = N)]
+    public double ColorProperty() => state.Invoke<double>("loop_color");
 }

@@ -412,9 +412,18 @@ public sealed class BindingGenerator : IIncrementalGenerator
         return $"{Api}LuaMarshal.Check<{Display(t)}>(s, L, {idx}, {(allowNil ? "true" : "false")})";
     }
 
-    /// <summary>A result: numbers and booleans through the dispatch block, others pushed (count 1).</summary>
+    /// <summary>Structs that cross as script value types (made by the native side from their fields).</summary>
+    private static readonly HashSet<string> ScriptValueTypes =
+    [
+        "System.Numerics.Vector2", "System.Numerics.Vector3", "System.Numerics.Vector4", "System.Numerics.Quaternion",
+        "VyxShell.Engine.Color", "VyxShell.Engine.Color32", "VyxShell.Engine.RectF",
+    ];
+
+    /// <summary>A result: numbers, booleans and value types through the dispatch block, others pushed (count 1).</summary>
     private static string Return(string value, ITypeSymbol t)
     {
+        if (t.TypeKind == TypeKind.Struct && ScriptValueTypes.Contains(t.ToDisplayString()))
+            return $"                return {Api}LuaArgs.ReturnValue<{Display(t)}>(s, a, L, {value});\n";
         if (t.SpecialType == SpecialType.System_Boolean) return $"                return {Api}LuaArgs.ReturnBoolean(a, L, {value});\n";
         if (t.TypeKind != TypeKind.Enum && (t.SpecialType is SpecialType.System_Double or SpecialType.System_Single || Integral.ContainsKey(t.SpecialType)))
             return $"                return {Api}LuaArgs.ReturnNumber(a, L, (double)({value}));\n";

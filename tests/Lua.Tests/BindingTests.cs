@@ -5,6 +5,20 @@ namespace VyxShell.Lua.Tests;
 
 public class BindingTests
 {
+    [Theory]
+    // number arguments come through the call block: zeros, numeric strings and mixes read as they did
+    [InlineData("Tool.Add(0, 0)", 0.0)]
+    [InlineData("Tool.Add(-0, '0')", 0.0)]
+    [InlineData("Tool.Add(0, '2')", 2.0)]
+    [InlineData("Tool.Add('0x10', ' 1 ')", 17.0)]
+    [InlineData("Tool.Add(1e308, 1e308)", double.PositiveInfinity)]
+    [InlineData("Tool.Optional(0, 0, '5')", "0 0 5")]
+    public void NumberArgumentsReadAsNumbersOrNumericStrings(string call, object expected)
+    {
+        using var fx = new LuaFixture();
+        Assert.Equal(expected, fx.State.DoString<object>("return " + call));
+    }
+
     [Fact]
     public void StaticMembersConstantsAndFields()
     {

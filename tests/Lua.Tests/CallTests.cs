@@ -15,7 +15,7 @@ public class CallTests
               local parts = {}
               for i = 1, select('#', ...) do
                 local v = select(i, ...)
-                if type(v) == 'table' then v = v.x .. ',' .. v.y elseif type(v) == 'userdata' then v = v.Name end
+                if type(v) == 'cdata' then v = v.x .. ',' .. v.y elseif type(v) == 'userdata' then v = v.Name end
                 parts[#parts + 1] = tostring(v)
               end
               last = table.concat(parts, ' ')

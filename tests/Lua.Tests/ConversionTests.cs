@@ -28,13 +28,13 @@ public class ConversionTests
         { "", "string" },
         { "héllo\0wörld ✓", "string" },
         { new byte[] { 0, 1, 128, 255 }, "string" },
-        { new Vector2(1.5f, -2), "table" },
-        { new Vector3(1, 2, 3), "table" },
-        { new Vector4(1, 2, 3, 4), "table" },
-        { new Quaternion(0.1f, 0.2f, 0.3f, 0.9f), "table" },
-        { new Color(0.25f, 0.5f, 0.75f, 1), "table" },
-        { new Color32(1, 2, 3, 4), "table" },
-        { new RectF(1, 2, 30, 40), "table" },
+        { new Vector2(1.5f, -2), "cdata" },
+        { new Vector3(1, 2, 3), "cdata" },
+        { new Vector4(1, 2, 3, 4), "cdata" },
+        { new Quaternion(0.1f, 0.2f, 0.3f, 0.9f), "cdata" },
+        { new Color(0.25f, 0.5f, 0.75f, 1), "cdata" },
+        { new Color32(1, 2, 3, 4), "cdata" },
+        { new RectF(1, 2, 30, 40), "cdata" },
         { Joint.Hand, "number" },
         { Mask.A | Mask.B, "number" },
         { new[] { 1, 2, 3 }, "table" },
@@ -83,11 +83,11 @@ public class ConversionTests
     }
 
     [Fact]
-    public void ValueTypesAreScriptTablesWithFieldsAndMethods()
+    public void ValueTypesAreScriptValuesWithFieldsAndMethods()
     {
         using var s = new LuaState();
         s.Start();
-        s.DoString("function f(v) return v.x, v.y, v.z, getmetatable(v) == Vector3, tostring(v + v) end");
+        s.DoString("function f(v) return v.x, v.y, v.z, v.Dot == Vector3.Dot, tostring(v + v) end");
         using LuaFunction f = s.GetFunction("f")!;
         object?[] r = f.CallDynamic(new Vector3(1, 2, 3));
         Assert.Equal(new object?[] { 1.0, 2.0, 3.0, true, "Vector3(2, 4, 6)" }, r);

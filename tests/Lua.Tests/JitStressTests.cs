@@ -114,4 +114,28 @@ public class JitStressTests
         Assert.True(fx.State.DoString<int>("return stops") > fx.State.DoString<int>("return before"), "the last loop was not compiled");
         Assert.True(fx.State.DoString<int>("return before") > 5000, "fewer traces than loops");
     }
+
+    [Fact]
+    public void A_compiler_that_cannot_keep_its_code_is_switched_off_and_the_state_runs_on()
+    {
+        using var fx = new LuaFixture();
+        using var cap = VyxShell.Engine.Log.Capture();
+        // room for two traces among twenty hot loops: the compiler flushes over and over, as when no
+        // machine-code memory can be had near its library
+        fx.State.DoString("jit.opt.start('maxtrace=2')");
+        double sum = fx.State.DoString<double>(@"
+            local loops = {}
+            for j = 1, 20 do loops[j] = loadstring('local k = ... local s = 0 for i = 1, 300 do s = s + (i * k + ' .. j .. ') % 7 end return s') end
+            local s = 0
+            for k = 1, 100 do for j = 1, 20 do s = s + loops[j](k) end end
+            return s");
+        double want = 0;
+        for (int k = 1; k <= 100; k++)
+            for (int j = 1; j <= 20; j++)
+                for (int i = 1; i <= 300; i++)
+                    want += (i * k + j) % 7;
+        Assert.Equal(want, sum);
+        Assert.True(cap.Contains("the trace compiler is off for this state"));
+        Assert.False(fx.State.JitActive);
+    }
 }

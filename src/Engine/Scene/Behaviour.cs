@@ -110,14 +110,16 @@ public abstract class Behaviour : Component
     // Non-virtual entry points the world calls. Each counts itself in `running` while it is on the
     // stack, so an immediate destroy requested from inside (a script destroying the component whose
     // hook is calling it) waits for the end of the frame instead of freeing what is executing.
+    // The per-frame hooks are not counted one by one: the list that runs them publishes the behaviour
+    // in progress (its cursor), which IsExecuting reads.
     internal int running;
 
     internal void CallCreate() { running++; try { OnCreate(); } finally { running--; } }
     internal void CallEnable() { running++; try { OnEnable(); } finally { running--; } }
     internal void CallStart() { running++; try { OnStart(); } finally { running--; } }
-    internal void CallUpdate() { running++; try { OnUpdate(); } finally { running--; } }
-    internal void CallLateUpdate() { running++; try { OnLateUpdate(); } finally { running--; } }
-    internal void CallFixedUpdate() { running++; try { OnFixedUpdate(); } finally { running--; } }
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunFixedUpdate() => OnFixedUpdate();
     internal void CallDisable() { running++; try { OnDisable(); } finally { running--; } }
     internal void CallDestroy() { running++; try { OnDestroy(); } finally { running--; } }
     internal void CallFocus(bool v) { running++; try { OnFocus(v); } finally { running--; } }
@@ -127,7 +129,7 @@ public abstract class Behaviour : Component
     internal void CallSceneLoaded(int index) { running++; try { OnSceneLoaded(index); } finally { running--; } }
 
     /// <summary>Whether a hook or a routine of this behaviour is executing now.</summary>
-    internal bool IsExecuting => running > 0;
+    internal bool IsExecuting => running > 0 || (IsAttached && World.IsInFrameHook(this));
 
     /// <summary>Delivers OnEnable/OnDisable when the enabled state or hierarchy activity changed.</summary>
     internal void RefreshLive()

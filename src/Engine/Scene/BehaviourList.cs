@@ -23,6 +23,28 @@ internal sealed class BehaviourList
     public int Depth;
     public int Cursor;
 
+    // The behaviour at Cursor when it was removed during its own hook (its item is null then).
+    private Behaviour? removedCurrent;
+    private int removedAt = -1;
+
+    /// <summary>The behaviour whose hook this list's iteration is running, or null when none runs.</summary>
+    public Behaviour? Current
+    {
+        get
+        {
+            if (Depth == 0 || (uint)Cursor >= (uint)Count)
+                return null;
+            return Items[Cursor] ?? (removedAt == Cursor ? removedCurrent : null);
+        }
+    }
+
+    /// <summary>Marks b as the behaviour running at index at (an outer iteration resuming).</summary>
+    public void SetCurrent(Behaviour? b, int at)
+    {
+        removedCurrent = b;
+        removedAt = b is null ? -1 : at;
+    }
+
     public BehaviourList(int slot) => this.slot = slot;
 
     public int LiveCount => Count - holes;
@@ -46,6 +68,8 @@ internal sealed class BehaviourList
         Items[i] = null;
         b.slots[slot] = -1;
         holes++;
+        if (Depth > 0 && i == Cursor)
+            SetCurrent(b, i);
     }
 
     public void CompactIfIdle()

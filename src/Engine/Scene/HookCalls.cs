@@ -1,6 +1,7 @@
 namespace VyxShell.Engine;
 
-// Struct callers let World.RunHooks specialise per hook: the call inlines to one virtual call.
+// Struct callers let World.RunHooks specialise per hook: the call inlines to one virtual call. The
+// per-frame hooks call the hook bare; the list's cursor marks the behaviour as executing.
 internal interface IHookCall
 {
     void Call(Behaviour b);
@@ -8,17 +9,17 @@ internal interface IHookCall
 
 internal readonly struct UpdateCall : IHookCall
 {
-    public void Call(Behaviour b) => b.CallUpdate();
+    public void Call(Behaviour b) => b.RunUpdate();
 }
 
 internal readonly struct LateUpdateCall : IHookCall
 {
-    public void Call(Behaviour b) => b.CallLateUpdate();
+    public void Call(Behaviour b) => b.RunLateUpdate();
 }
 
 internal readonly struct FixedUpdateCall : IHookCall
 {
-    public void Call(Behaviour b) => b.CallFixedUpdate();
+    public void Call(Behaviour b) => b.RunFixedUpdate();
 }
 
 internal readonly struct FocusCall(bool value) : IHookCall

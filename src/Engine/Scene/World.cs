@@ -235,6 +235,9 @@ public sealed partial class World : IDisposable
         if (n == 0)
             return;
         int savedCursor = list.Cursor; // an iteration of this list may run inside a hook of another
+        var outer = list.Current;
+        if (outer is not null)
+            outer.running++; // the nested iteration moves the cursor away from it
         list.Depth++;
         int i = 0;
         try
@@ -256,10 +259,16 @@ public sealed partial class World : IDisposable
         finally
         {
             list.Cursor = savedCursor;
+            list.SetCurrent(outer, savedCursor);
+            if (outer is not null)
+                outer.running--;
             list.Depth--;
             list.CompactIfIdle();
         }
     }
+
+    /// <summary>Whether a per-frame hook of b is on the stack now.</summary>
+    internal bool IsInFrameHook(Behaviour b) => updates.Current == b || lateUpdates.Current == b || fixedUpdates.Current == b;
 
     // Kept out of the try block so the loop index stays in a register; the index of the call in
     // progress is published in list.Cursor for the handler (and restored by nested iterations).

@@ -123,9 +123,9 @@ internal sealed class OverloadSet
         int vt = Array.IndexOf(ValueTypes, t);
         if (vt >= 0)
         {
-            if (lt != LUA_TTABLE) return false;
+            if (lt != LUA_TTABLE && lt != LUA_TCDATA) return false;
             int actual = s.ValueTypeAt(L, idx);
-            return actual < 0 || actual == vt;
+            return actual == vt || (actual < 0 && lt == LUA_TTABLE);
         }
         if (t == typeof(LuaTable)) return lt == LUA_TTABLE;
         if (t == typeof(LuaFunction)) return lt == LUA_TFUNCTION;

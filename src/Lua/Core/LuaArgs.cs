@@ -11,10 +11,16 @@ internal unsafe struct VyxArgs
 
     public int Top;
 
-    /// <summary>Bit i set: argument i+1 is a number, read into <see cref="Num"/>[i].</summary>
+    /// <summary>Bit i set: argument i+1 is a number (or a numeric string), read into <see cref="Num"/>[i].</summary>
     public int Nums;
     public double Ret;
     public fixed double Num[Numbers];
+
+    /// <summary>A value-type result: its fields in <see cref="Num"/>, the pool (registry ref) and slot of the value to fill.</summary>
+    public int ValuePool;
+    public int ValueCount;
+    public int ValueSlot;
+    private readonly int pad;
 }
 
 /// <summary>
@@ -27,6 +33,7 @@ public static unsafe class LuaArgs
 {
     public const int ReturnNumberCode = -3;
     public const int ReturnBooleanCode = -4;
+    public const int ReturnValueCode = -5;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Top(IntPtr args, IntPtr L) => args != IntPtr.Zero ? ((VyxArgs*)args)->Top : LuaApi.lua_gettop(L);
@@ -75,6 +82,24 @@ public static unsafe class LuaArgs
         }
         ((VyxArgs*)args)->Ret = v;
         return ReturnNumberCode;
+    }
+
+    /// <summary>
+    /// A vector, quaternion, colour or rect result: its fields stored for the native side, which makes the
+    /// value once the managed frame is gone; returns the code the binding returns. Other types are pushed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ReturnValue<T>(LuaState s, IntPtr args, IntPtr L, T v)
+    {
+        if (args == IntPtr.Zero || !LuaState.IsValueType<T>() || !s.ValuePoolsWork)
+        {
+            LuaMarshal.Push(s, L, v);
+            return 1;
+        }
+        var a = (VyxArgs*)args;
+        int kind = LuaState.ValueFields(v, a->Num, out a->ValueCount);
+        (a->ValuePool, a->ValueSlot) = s.TakePooled(L, kind);
+        return ReturnValueCode;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -7,8 +7,8 @@ namespace VyxShell.Lua;
 /// <summary>
 /// One LuaJIT state with the binding layer on it: standard libraries, LPeg, optionally LuaSocket,
 /// our "struct" and "pb" modules, a require hook reading through <see cref="LuaFileReader"/>, print to
-/// the engine log, value-type tables, handle userdata for C# objects and the class tables registered
-/// through <see cref="Classes"/>. Main thread only; errors of protected calls surface as
+/// the engine log, value types (vectors, colours, rects), handle userdata for C# objects and the class
+/// tables registered through <see cref="Classes"/>. Main thread only; errors of protected calls surface as
 /// <see cref="LuaException"/>.
 /// </summary>
 public sealed unsafe partial class LuaState : IDisposable

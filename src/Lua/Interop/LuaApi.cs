@@ -39,6 +39,8 @@ public static unsafe partial class LuaApi
     public const int LUA_TFUNCTION = 6;
     public const int LUA_TUSERDATA = 7;
     public const int LUA_TTHREAD = 8;
+    /// <summary>LuaJIT's FFI values (lua_type of a cdata).</summary>
+    public const int LUA_TCDATA = 10;
 
     public const int LUA_GCCOLLECT = 2;
     public const int LUA_GCCOUNT = 3;
@@ -192,6 +194,7 @@ public static unsafe partial class LuaApi
         LUA_TFUNCTION => "function",
         LUA_TUSERDATA => "userdata",
         LUA_TTHREAD => "thread",
+        LUA_TCDATA => "cdata",
         _ => "?",
     };
 }

@@ -5,7 +5,7 @@ namespace VyxShell.Lua;
 /// <summary>
 /// Our own native glue (native/vyxlua.c, built into libvyxlua.so at build time): trampolines that
 /// raise Lua errors after the managed frame returns, class-table handlers, handle userdata,
-/// value-type tables and protected lookups.
+/// value types and protected lookups.
 /// </summary>
 public static unsafe partial class LuaNative
 {
@@ -30,8 +30,10 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] internal static partial int vyx_pushslot(IntPtr L, int boxref, int slot);
     [LibraryImport(Lib)] internal static partial void vyx_newhandle(IntPtr L, int boxref, int slot, ulong cookie, int mtref);
     [LibraryImport(Lib)] internal static partial int vyx_pushhandler(IntPtr L, int which);
-    [LibraryImport(Lib)] internal static partial void vyx_pushvalue(IntPtr L, int kind, int n, float* v, int mtref);
-    [LibraryImport(Lib)] internal static partial int vyx_tovalue(IntPtr L, int idx, int kind, int n, float* outv);
+    [LibraryImport(Lib)] internal static partial int vyx_pushvalue(IntPtr L, int ctorref, int n, double* v);
+    [LibraryImport(Lib), SuppressGCTransition] internal static partial int vyx_pushpooled(IntPtr L, int poolref, int slot, int n, double* v);
+    [LibraryImport(Lib)] internal static partial int vyx_tovalue(IntPtr L, int idx, int kind, int n, float* outv, int readerref);
+    [LibraryImport(Lib)] internal static partial int vyx_valuekind(IntPtr L, int idx, int kindref);
     [LibraryImport(Lib), SuppressGCTransition] internal static partial int vyx_tonumber(IntPtr L, int idx, double* outv);
 
     /// <summary>t[k] with metamethods, protected: table at idx, key on top; pops the key, pushes the value or the error message; returns the pcall status.</summary>

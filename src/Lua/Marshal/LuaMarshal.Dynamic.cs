@@ -59,7 +59,7 @@ public static unsafe partial class LuaMarshal
         s.PushObject(L, o);
     }
 
-    /// <summary>The value at idx by its Lua type: nil null, boolean bool, number double, string, value-type tables as their
+    /// <summary>The value at idx by its Lua type: nil null, boolean bool, number double, string, value types as their
     /// structs, other tables LuaTable, functions LuaFunction, handles their object, anything else a LuaRef.</summary>
     public static object? ToAny(LuaState s, IntPtr L, int idx)
     {
@@ -76,6 +76,8 @@ public static unsafe partial class LuaMarshal
                 return lua_tostringvalue(L, idx);
             case LUA_TTABLE:
                 return s.ValueTypeObjectAt(L, idx) ?? new LuaTable(s, LuaRef.RefAt(L, idx));
+            case LUA_TCDATA when s.ValueTypeObjectAt(L, idx) is { } value:
+                return value;
             case LUA_TFUNCTION:
                 return new LuaFunction(s, LuaRef.RefAt(L, idx));
             case LUA_TUSERDATA when s.TryGetHandle(L, idx, out object? o):

@@ -7,7 +7,7 @@ namespace VyxShell.Lua;
 
 /// <summary>
 /// Value conversion between C# and the Lua stack. Primitives, strings and the value types (vectors,
-/// quaternions, colours, rects as tables with the matching script metatable) are handled inline per T,
+/// quaternions, colours, rects as FFI structs; tables with their fields are read too) are handled inline per T,
 /// without managed garbage; everything else goes through a per-type converter chosen once
 /// (<see cref="Converter{T}"/>). Check* throws <see cref="LuaArgumentException"/> with the stack index;
 /// the binding boundary turns it into a script error.
@@ -237,9 +237,9 @@ public static unsafe partial class LuaMarshal
 
     // ---- value types ----
 
-    private static void ReadValue(IntPtr L, int idx, int kind, int n, float* f, string name)
+    private static void ReadValue(LuaState s, IntPtr L, int idx, int type, int kind, int n, float* f, string name)
     {
-        int r = LuaNative.vyx_tovalue(L, idx, kind, n, f);
+        int r = LuaNative.vyx_tovalue(L, idx, kind, n, f, s.ValueReader(type));
         if (r == 1) return;
         if (r == 0) throw TypeError(L, idx, name);
         throw new LuaArgumentException(idx, $"{name} expected, field '{FieldName(kind, -r - 1)}' is not a number");
@@ -255,49 +255,50 @@ public static unsafe partial class LuaMarshal
     public static Vector2 CheckVector2(LuaState s, IntPtr L, int idx)
     {
         float* f = stackalloc float[2];
-        ReadValue(L, idx, 0, 2, f, "Vector2");
+        ReadValue(s, L, idx, 0, 0, 2, f, "Vector2");
         return new Vector2(f[0], f[1]);
     }
 
     public static Vector3 CheckVector3(LuaState s, IntPtr L, int idx)
     {
         float* f = stackalloc float[3];
-        ReadValue(L, idx, 0, 3, f, "Vector3");
+        ReadValue(s, L, idx, 1, 0, 3, f, "Vector3");
         return new Vector3(f[0], f[1], f[2]);
     }
 
     public static Vector4 CheckVector4(LuaState s, IntPtr L, int idx)
     {
         float* f = stackalloc float[4];
-        ReadValue(L, idx, 0, 4, f, "Vector4");
+        ReadValue(s, L, idx, 2, 0, 4, f, "Vector4");
         return new Vector4(f[0], f[1], f[2], f[3]);
     }
 
     public static Quaternion CheckQuaternion(LuaState s, IntPtr L, int idx)
     {
         float* f = stackalloc float[4];
-        ReadValue(L, idx, 0, 4, f, "Quaternion");
+        ReadValue(s, L, idx, 3, 0, 4, f, "Quaternion");
         return new Quaternion(f[0], f[1], f[2], f[3]);
     }
 
     public static Color CheckColor(LuaState s, IntPtr L, int idx)
     {
         float* f = stackalloc float[4];
-        int r = LuaNative.vyx_tovalue(L, idx, 1, 4, f);
+        int reader = s.ValueReader(4);
+        int r = LuaNative.vyx_tovalue(L, idx, 1, 4, f, reader);
         if (r == -4)
         {
             // alpha may be left out
-            r = LuaNative.vyx_tovalue(L, idx, 1, 3, f);
+            r = LuaNative.vyx_tovalue(L, idx, 1, 3, f, reader);
             f[3] = 1f;
         }
-        if (r != 1) ReadValue(L, idx, 1, 4, f, "Color");
+        if (r != 1) ReadValue(s, L, idx, 4, 1, 4, f, "Color");
         return new Color(f[0], f[1], f[2], f[3]);
     }
 
     public static Color32 CheckColor32(LuaState s, IntPtr L, int idx)
     {
         float* f = stackalloc float[4];
-        ReadValue(L, idx, 1, 4, f, "Color32");
+        ReadValue(s, L, idx, 5, 1, 4, f, "Color32");
         for (int i = 0; i < 4; i++)
         {
             if (!(f[i] >= 0 && f[i] <= 255))
@@ -309,7 +310,7 @@ public static unsafe partial class LuaMarshal
     public static RectF CheckRect(LuaState s, IntPtr L, int idx)
     {
         float* f = stackalloc float[4];
-        ReadValue(L, idx, 2, 4, f, "Rect");
+        ReadValue(s, L, idx, 6, 2, 4, f, "Rect");
         return new RectF(f[0], f[1], f[2], f[3]);
     }
 
@@ -323,7 +324,7 @@ public static unsafe partial class LuaMarshal
         int t = lua_type(L, idx);
         if (t == LUA_TUSERDATA && s is not null && s.TryGetHandle(L, idx, out object? o))
             return o is null ? "destroyed object" : s.Classes.LuaNameOf(o.GetType());
-        if (t == LUA_TTABLE && s is not null && s.ValueTypeNameAt(L, idx) is { } vt)
+        if ((t == LUA_TTABLE || t == LUA_TCDATA) && s is not null && s.ValueTypeNameAt(L, idx) is { } vt)
             return vt;
         return lua_typename(t);
     }

@@ -28,17 +28,26 @@ internal static class Builtins
     // the GC's reservation and every thread's malloc arena; either way it goes on compiling. A small
     // cache (older builds default to 1000 traces in 512 KB) fills in a long game session, so it is
     // sized for one; each flush is logged (the first, then every tenth) with the memory in use.
+    // When the memory cannot be had at all, every trace attempt ends in a flush and the state runs
+    // a hundred times slower than the interpreter alone: after 20 flushes within a second of processor
+    // time the compiler is switched off for the state.
     private const string JitGuardChunk = @"
 local warn = ...
 if not jit or not jit.attach then return end
 pcall(jit.opt.start, 'maxtrace=8000', 'maxmcode=40960')
-local flushes = 0
+local clock, off = os.clock, jit.off
+local flushes, burst, burstStart = 0, 0, -1
 local function guard(what)
-  if what == 'flush' then
-    flushes = flushes + 1
-    if flushes % 10 == 1 then
-      warn(string.format('LuaJIT flushed its compiled code (%d times): code cache full or no machine-code memory near its library; compiling goes on', flushes))
-    end
+  if what ~= 'flush' then return end
+  flushes = flushes + 1
+  local now = clock()
+  if now - burstStart > 1 then burst, burstStart = 0, now end
+  burst = burst + 1
+  if burst == 20 then
+    off()
+    warn(string.format('LuaJIT cannot keep compiled code (%d flushes within a second): the trace compiler is off for this state', burst))
+  elseif flushes % 10 == 1 then
+    warn(string.format('LuaJIT flushed its compiled code (%d times): code cache full or no machine-code memory near its library; compiling goes on', flushes))
   end
 end
 jit.attach(guard, 'trace')";

@@ -6,7 +6,7 @@
  * below call lua_error once the managed frame has returned.
  *
  * Also here: the instance/static index and newindex handlers of class tables, handle userdata,
- * value-type tables (vectors, colours, rects), a traceback message handler and a raw adder used as
+ * value types (vectors, colours, rects), a traceback message handler and a raw adder used as
  * the benchmark reference. Only the Lua 5.1 API prototypes we call are declared (no lua.h needed);
  * the lua_* symbols resolve against LuaJIT, which the host loads RTLD_GLOBAL first.
  *
@@ -69,21 +69,30 @@ extern void lua_concat(lua_State *L, int n);
 extern void luaL_where(lua_State *L, int lvl);
 extern lua_Number luaL_checknumber(lua_State *L, int narg);
 extern const char *lua_tolstring(lua_State *L, int idx, size_t *len);
+extern const void *lua_topointer(lua_State *L, int idx);
 
 #define VYX_ERR (-1)
 #define VYX_ERR_RAW (-2)
 #define VYX_RET_NUMBER (-3)
 #define VYX_RET_BOOLEAN (-4)
+#define VYX_RET_VALUE (-5)
+#define LUA_TCDATA 10
 
 /* Call block of a bound call: the argument count, the first VYX_ARGNUMS arguments that are numbers
- * (bit i of nums set when argument i+1 is one), and a number or boolean result the managed side leaves
- * for us to push (VYX_RET_NUMBER / VYX_RET_BOOLEAN): each saves the managed side an API call. */
+ * or numeric strings (bit i of nums set when argument i+1 is one), and a number or boolean result the managed side leaves
+ * for us to push (VYX_RET_NUMBER / VYX_RET_BOOLEAN): each saves the managed side an API call. A value-type
+ * result (VYX_RET_VALUE) leaves its vn fields in num and names the pooled value to fill: slot vidx of the
+ * pool table at registry ref vref. */
 #define VYX_ARGNUMS 4
 typedef struct {
     int32_t top;
     int32_t nums;
     double ret;
     double num[VYX_ARGNUMS];
+    int32_t vref;
+    int32_t vn;
+    int32_t vidx;
+    int32_t pad;
 } vyx_args;
 
 typedef int (*vyx_managed)(lua_State *L);
@@ -171,6 +180,8 @@ int vyx_pushcclosure(lua_State *L, vyx_managed fn, int n)
     return 1;
 }
 
+int vyx_pushpooled(lua_State *L, int poolref, int slot, int n, const double *v);
+
 /* Calls the bound function id with the current stack as its arguments. */
 static int vyx_call_managed(lua_State *L, intptr_t id)
 {
@@ -180,15 +191,23 @@ static int vyx_call_managed(lua_State *L, intptr_t id)
     a.top = lua_gettop(L);
     a.nums = 0;
     a.ret = 0;
+    /* One API call per argument in the common case: a nonzero lua_tonumber is a number (or a numeric
+     * string, which the managed side takes as that number anyway); only a zero needs the type. */
     for (int i = 0; i < VYX_ARGNUMS && i < a.top; i++) {
-        if (lua_type(L, i + 1) == LUA_TNUMBER) {
-            a.num[i] = lua_tonumber(L, i + 1);
+        lua_Number d = lua_tonumber(L, i + 1);
+        if (d != 0 || lua_type(L, i + 1) == LUA_TNUMBER) {
+            a.num[i] = d;
             a.nums |= 1 << i;
         }
     }
     r = g_dispatch(L, id, &a);
     if (r == VYX_RET_NUMBER) { lua_pushnumber(L, a.ret); return 1; }
     if (r == VYX_RET_BOOLEAN) { lua_pushboolean(L, a.ret != 0); return 1; }
+    if (r == VYX_RET_VALUE) {
+        if (vyx_pushpooled(L, a.vref, a.vidx, a.vn, a.num)) return 1;
+        lua_pushlstring(L, "value pool damaged", 18);
+        return vyx_finish(L, VYX_ERR);
+    }
     return vyx_finish(L, r);
 }
 
@@ -351,7 +370,9 @@ int vyx_pushhandler(lua_State *L, int which)
     }
 }
 
-/* ---- value-type tables ---- */
+/* ---- value types ----
+ * Vectors, colours and rects are cdata made by their constructors (values.lua); tables with the same
+ * fields are read too. */
 
 static const char *const g_fields[][4] = {
     { "x", "y", "z", "w" },
@@ -359,30 +380,54 @@ static const char *const g_fields[][4] = {
     { "x", "y", "width", "height" },
 };
 
-/* Pushes a table {f1 = v[0], ...} of kind (0 xyzw, 1 rgba, 2 rect) with n fields and the metatable
- * at registry ref mtref (none when mtref is negative). */
-void vyx_pushvalue(lua_State *L, int kind, int n, const float *v, int mtref)
+/* Calls the constructor at registry ref ctorref with the n numbers of v, protected. Leaves the value
+ * (or the error message) on top; returns the lua_pcall status. */
+int vyx_pushvalue(lua_State *L, int ctorref, int n, const double *v)
 {
     int i;
-    lua_createtable(L, 0, n);
-    for (i = 0; i < n; i++) {
-        lua_pushlstring(L, g_fields[kind][i], strlen(g_fields[kind][i]));
-        lua_pushnumber(L, (lua_Number)v[i]);
-        lua_rawset(L, -3);
-    }
-    if (mtref >= 0) {
-        lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
-        lua_setmetatable(L, -2);
-    }
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ctorref);
+    for (i = 0; i < n; i++) lua_pushnumber(L, v[i]);
+    return lua_pcall(L, n, 1, 0);
 }
 
-/* Reads n fields of kind from the table at idx into out. Returns 1 on success, 0 when idx is not a
- * table, -(i+1) when field i is missing, not a number or NaN. Raw reads only: never raises. */
-int vyx_tovalue(lua_State *L, int idx, int kind, int n, float *out)
+/* Pushes slot of the value pool at registry ref poolref with its n double fields set from v: the pool
+ * holds fresh cdata structs of doubles (values.lua), whose payload lua_topointer gives (checked when the
+ * state starts). Returns 0 (nothing pushed) when the slot holds no cdata. */
+int vyx_pushpooled(lua_State *L, int poolref, int slot, int n, const double *v)
 {
-    int i, top = lua_gettop(L);
+    double *p;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, poolref);
+    lua_rawgeti(L, -1, slot);
+    if (lua_type(L, -1) != LUA_TCDATA || (p = (double *)lua_topointer(L, -1)) == NULL) {
+        lua_settop(L, -3);
+        return 0;
+    }
+    memcpy(p, v, (size_t)n * sizeof(double));
+    lua_replace(L, -2);
+    return 1;
+}
+
+/* Reads n fields of kind from the value at idx into out: a table (raw reads), or a cdata of the type
+ * that the reader at registry ref readerref accepts (it returns the fields, or nothing). Returns 1 on
+ * success, 0 when idx is neither, -(i+1) when field i is missing, not a number or NaN. Never raises. */
+int vyx_tovalue(lua_State *L, int idx, int kind, int n, float *out, int readerref)
+{
+    int i, t, top = lua_gettop(L);
     if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = top + idx + 1;
-    if (lua_type(L, idx) != LUA_TTABLE) return 0;
+    t = lua_type(L, idx);
+    if (t == LUA_TCDATA) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, readerref);
+        lua_pushvalue(L, idx);
+        if (lua_pcall(L, 1, n, 0) != 0 || lua_type(L, top + 1) != LUA_TNUMBER) { lua_settop(L, top); return 0; }
+        for (i = 0; i < n; i++) {
+            lua_Number d = lua_tonumber(L, top + 1 + i);
+            if (isnan(d)) { lua_settop(L, top); return -(i + 1); }
+            out[i] = (float)d;
+        }
+        lua_settop(L, top);
+        return 1;
+    }
+    if (t != LUA_TTABLE) return 0;
     for (i = 0; i < n; i++) {
         lua_Number d;
         lua_pushlstring(L, g_fields[kind][i], strlen(g_fields[kind][i]));
@@ -394,6 +439,19 @@ int vyx_tovalue(lua_State *L, int idx, int kind, int n, float *out)
         out[i] = (float)d;
     }
     return 1;
+}
+
+/* Kind of the value-type cdata at idx by the kind test at registry ref kindref (0-based), or -1. */
+int vyx_valuekind(lua_State *L, int idx, int kindref)
+{
+    int k = -1, top = lua_gettop(L);
+    if (idx < 0 && idx > LUA_REGISTRYINDEX) idx = top + idx + 1;
+    if (lua_type(L, idx) != LUA_TCDATA) return -1;
+    lua_rawgeti(L, LUA_REGISTRYINDEX, kindref);
+    lua_pushvalue(L, idx);
+    if (lua_pcall(L, 1, 1, 0) == 0 && lua_type(L, -1) == LUA_TNUMBER) k = (int)lua_tonumber(L, -1);
+    lua_settop(L, top);
+    return k;
 }
 
 /* Number at idx into out: 1 ok, 0 not a number, -1 NaN. No string coercion. */

@@ -101,3 +101,81 @@ public class DestroyTests
         Assert.Throws<InvalidOperationException>(() => new SceneObject("c", o));
     }
 }
+
+/// <summary>DestroyImmediate asked for a behaviour whose hook is on the stack waits for the end of the frame.</summary>
+public class ExecutingDestroyTests
+{
+    private sealed class SelfRemover : Behaviour
+    {
+        public string Phase = "";
+        public bool? GoneInsideHook;
+
+        private void Remove(string phase)
+        {
+            if (Phase != phase || GoneInsideHook is not null)
+                return;
+            SceneObject.DestroyImmediate(this);
+            GoneInsideHook = IsGone;
+        }
+
+        protected override void OnUpdate() => Remove("update");
+        protected override void OnLateUpdate() => Remove("late");
+        protected override void OnFixedUpdate() => Remove("fixed");
+        protected override void OnFocus(bool hasFocus) => Remove("focus");
+    }
+
+    [Theory]
+    [InlineData("update")]
+    [InlineData("late")]
+    [InlineData("fixed")]
+    [InlineData("focus")]
+    public void A_behaviour_removing_itself_from_its_own_hook_is_removed_at_the_end_of_the_frame(string phase)
+    {
+        using var world = new World();
+        var o = new SceneObject("o");
+        var before = new SceneObject("before").AddComponent<Probe>(); // iterations run past other items
+        var self = o.AddComponent<SelfRemover>();
+        self.Phase = phase;
+        world.Step(1 / 60f); // started
+        if (phase == "focus")
+            before.OnUpdateDo = _ => world.RaiseFocus(true); // the focus hooks run nested in an update
+        world.Step(0.05f); // long enough for a fixed step
+
+        Assert.False(self.GoneInsideHook);
+        Assert.True(self.IsGone);
+        Assert.Null(o.GetComponent<SelfRemover>());
+    }
+
+    [Fact]
+    public void Outside_any_hook_and_for_other_behaviours_the_removal_is_at_once()
+    {
+        using var world = new World();
+        var a = new SceneObject("a").AddComponent<Probe>();
+        var b = new SceneObject("b").AddComponent<Probe>();
+        var c = new SceneObject("c").AddComponent<Probe>();
+        bool? bGone = null;
+        a.OnUpdateDo = _ => { if (bGone is null) { SceneObject.DestroyImmediate(b); bGone = b.IsGone; } };
+        world.Step(1 / 60f);
+        world.Step(1 / 60f);
+
+        Assert.True(bGone); // b's hook was not running when a removed it
+        SceneObject.DestroyImmediate(c); // c was the last one updated: no trace of the frame is left
+        Assert.True(c.IsGone);
+    }
+
+    [Fact]
+    public void A_behaviour_whose_update_runs_a_nested_iteration_stays_executing_through_it()
+    {
+        using var world = new World();
+        var a = new SceneObject("a").AddComponent<Probe>();
+        var b = new SceneObject("b").AddComponent<Probe>();
+        bool? aGone = null;
+        b.OnFocusDo = _ => { if (aGone is null) { SceneObject.DestroyImmediate(a); aGone = a.IsGone; } };
+        a.OnUpdateDo = _ => world.RaiseFocus(false);
+        world.Step(1 / 60f);
+        world.Step(1 / 60f);
+
+        Assert.False(aGone); // a's update was still on the stack under the focus hooks
+        Assert.True(a.IsGone);
+    }
+}
