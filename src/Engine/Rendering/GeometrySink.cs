@@ -22,6 +22,12 @@ public sealed class GeometrySink
 
     internal Span<int> WrittenIndices(int start, int count) => _indices.AsSpan(0, IndexCount).Slice(start, count);
 
+    /// <summary>Moves written indices inside the buffer (the ranges may overlap).</summary>
+    internal void MoveIndices(int from, int count, int to)
+    {
+        if (count > 0 && from != to) Array.Copy(_indices, from, _indices, to, count);
+    }
+
     internal void Reset()
     {
         VertexCount = 0;

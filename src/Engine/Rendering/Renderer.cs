@@ -62,6 +62,12 @@ public abstract class Renderer : Component
 
     internal int VisibleFrame = -1;
 
+    // where the renderer pass keeps this renderer's triangles (a camera's cache and the item's slot in it),
+    // and the round of changes it was last listed in
+    internal object? DrawCache;
+    internal int DrawSlot;
+    internal int DrawPending;
+
     /// <summary>The first material; null draws with the renderer's default material.</summary>
     public Material? SharedMaterial
     {

@@ -14,7 +14,7 @@ public class DrawCacheTests
         public readonly UiFixture F = new(400, 200);
         public readonly SceneObject Panel;
         public readonly Image First, Second;
-        public readonly TextLabel Label;
+        public readonly TextLabel Label, Lives;
         public readonly Material Tinted = new(Shader.Find("UI/Default")) { Name = "tinted" };
         public readonly Texture2D Other = UiFixture.Solid(4, 4, new Color32(0, 200, 0), "other");
         public readonly SpriteRenderer Sprite;
@@ -32,6 +32,7 @@ public class DrawCacheTests
             Second = UiFixture.Image(Panel, "Second", 60, 0, 50, 40);
             Second.Material = Tinted;
             Label = UiFixture.Label(canvas.SceneObject, "Label", "Score 0", 10, 150, 150, 30);
+            Lives = UiFixture.Label(canvas.SceneObject, "Lives", "Lives 3", 200, 150, 150, 30);
             Clip = UiFixture.Rect(canvas.SceneObject, "Clip", 250, 10, 60, 60);
             Clip.AddComponent<RectMask2D>();
             Clipped = UiFixture.Image(Clip, "Clipped", 0, 0, 100, 100, new Color32(90, 90, 0));
@@ -51,34 +52,59 @@ public class DrawCacheTests
         public void Dispose() => F.Dispose();
     }
 
-    private static readonly Dictionary<string, Action<Scene>> Changes = new()
+    /// <summary>
+    /// Each change with the number of items the frame after it must emit while drawing the canvas from what it
+    /// kept (the canvas left out of the collection), or -1 where the canvas may be collected again.
+    /// </summary>
+    private static readonly Dictionary<string, (Action<Scene> Change, int Emitted)> Changes = new()
     {
-        ["nothing"] = _ => { },
-        ["text of the same length"] = s => s.Label.Text = "Score 1",
-        ["longer text"] = s => s.Label.Text = "Score 1000",
-        ["moved parent"] = s => ((RectTransform)s.Panel.Transform).AnchoredPosition = new Vector2(30, 20),
-        ["colour"] = s => s.First.Color = Color.Yellow,
-        ["group alpha"] = s => s.Panel.GetComponent<CanvasGroup>()!.Alpha = 0.5f,
-        ["object switched off"] = s => s.First.SceneObject.SetActive(false),
-        ["graphic added"] = s => UiFixture.Image(s.Panel, "Third", 120, 0, 30, 30),
-        ["sibling order"] = s => s.Second.Transform.SetAsFirstSibling(),
-        ["material value"] = s => s.Tinted.SetColor("_Color", new Color(1, 1, 1, 0.25f)),
-        ["material swapped"] = s => s.First.Material = s.Tinted,
-        ["texture"] = s => s.First.Sprite = VyxShell.Engine.Sprite.Create(s.Other),
-        ["mask added"] = s => s.Panel.AddComponent<RectMask2D>(),
-        ["graphic switched off"] = s => s.Label.Enabled = false,
-        ["graphic sorting order"] = s => s.First.SortingOrder = 5,
-        ["mask resized"] = s => ((RectTransform)s.Clip.Transform).SizeDelta = new Vector2(30, 30),
-        ["maskable switched off"] = s => s.Clipped.Maskable = false,
-        ["texture destroyed"] = s => s.RawTexture.Destroy(),
-        ["group above the canvas"] = s =>
+        ["nothing"] = (_ => { }, 0),
+        ["text of the same length"] = (s => s.Label.Text = "Score 1", 1),
+        ["longer text"] = (s => s.Label.Text = "Score 1000", 1),
+        ["shorter text"] = (s => s.Label.Text = "S", 1),
+        ["text grown past the batch's room, frame by frame"] = (s =>
+        {
+            for (int i = 1; i < 40; i++)
+            {
+                s.Label.Text = new string('x', i * 3);
+                s.F.Frame();
+            }
+            s.Lives.Text = "Lives 12";
+        }, 1),
+        ["text grown, then shrunk, then recoloured"] = (s =>
+        {
+            s.Label.Text = "Score 123456";
+            s.F.Frame();
+            s.Label.Text = "S";
+            s.F.Frame();
+            s.Lives.Color = Color.Red;
+        }, 1),
+        ["text emptied"] = (s => s.Label.Text = "", -1),
+        ["moved parent"] = (s => ((RectTransform)s.Panel.Transform).AnchoredPosition = new Vector2(30, 20), 2),
+        ["colour"] = (s => s.First.Color = Color.Yellow, 1),
+        ["group alpha"] = (s => s.Panel.GetComponent<CanvasGroup>()!.Alpha = 0.5f, 2),
+        ["group alpha to nothing"] = (s => s.Panel.GetComponent<CanvasGroup>()!.Alpha = 0f, -1),
+        ["cross-fade"] = (s => s.Second.CrossFadeAlpha(0.5f, 0, true), 1),
+        ["object switched off"] = (s => s.First.SceneObject.SetActive(false), -1),
+        ["graphic added"] = (s => UiFixture.Image(s.Panel, "Third", 120, 0, 30, 30), -1),
+        ["sibling order"] = (s => s.Second.Transform.SetAsFirstSibling(), -1),
+        ["material value"] = (s => s.Tinted.SetColor("_Color", new Color(1, 1, 1, 0.25f)), -1),
+        ["material swapped"] = (s => s.First.Material = s.Tinted, -1),
+        ["texture"] = (s => s.First.Sprite = VyxShell.Engine.Sprite.Create(s.Other), -1),
+        ["mask added"] = (s => s.Panel.AddComponent<RectMask2D>(), -1),
+        ["graphic switched off"] = (s => s.Label.Enabled = false, -1),
+        ["graphic sorting order"] = (s => s.First.SortingOrder = 5, -1),
+        ["mask resized"] = (s => ((RectTransform)s.Clip.Transform).SizeDelta = new Vector2(30, 30), 1),
+        ["maskable switched off"] = (s => s.Clipped.Maskable = false, 1),
+        ["texture destroyed"] = (s => s.RawTexture.Destroy(), -1),
+        ["group above the canvas"] = (s =>
         {
             var holder = new SceneObject("Holder");
             holder.AddComponent<CanvasGroup>().Alpha = 0.5f;
             s.Panel.Parent!.SetParent(holder);
-        },
-        ["sprite moved"] = s => s.Sprite.Transform.Position = new Vector3(1, 2, 0),
-        ["sprite colour"] = s => s.Sprite.Color = Color.Red,
+        }, -1),
+        ["sprite moved"] = (s => s.Sprite.Transform.Position = new Vector3(1, 2, 0), 1),
+        ["sprite colour"] = (s => s.Sprite.Color = Color.Red, 1),
     };
 
     public static TheoryData<string> ChangeNames => new(Changes.Keys);
@@ -91,10 +117,12 @@ public class DrawCacheTests
         var kept = RenderSystem.For(s.F.World)!;
         kept.RenderFrame(s.F.World);
         Assert.Equal(1, kept.LastSkippedSubtrees); // the canvas drawn from what it kept
-        Changes[change](s);
+        var (apply, emitted) = Changes[change];
+        apply(s);
         s.F.World.Step(1f / 60f);
         var cached = Snapshot(s.F.Backend);
         var stats = kept.LastFrame;
+        if (emitted >= 0) Assert.Equal((1, emitted), (kept.LastSkippedSubtrees, kept.LastEmittedItems));
 
         using var fresh = new HeadlessBackend(400, 200);
         RenderSystem.Attach(s.F.World, fresh).RenderFrame(s.F.World);

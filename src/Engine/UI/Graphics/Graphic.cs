@@ -329,7 +329,7 @@ public abstract class Graphic : Behaviour
         _vertexCount = n;
         _indexCount = kept;
         _meshVersion++;
-        Transform.TouchUp();
+        Transform.TouchContent(subtree: false);
     }
 
     /// <summary>
@@ -386,7 +386,7 @@ public abstract class Graphic : Behaviour
 
     private void StartFade(Color target, float duration, bool unscaled)
     {
-        if (IsAttached) Transform.TouchUp();
+        if (IsAttached) Transform.TouchContent(subtree: false);
         if (!(duration > 0) || !IsAttached)
         {
             _fading = false;
@@ -407,7 +407,7 @@ public abstract class Graphic : Behaviour
         _fadeElapsed += _fadeUnscaled ? time.UnscaledDeltaTime : time.DeltaTime;
         float k = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
         _tint = Color.Lerp(_fadeFrom, _fadeTo, k);
-        Transform.TouchUp();
+        Transform.TouchContent(subtree: false);
         if (k >= 1) _fading = false;
     }
 
