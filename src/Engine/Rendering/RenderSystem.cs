@@ -141,7 +141,7 @@ public sealed class RenderSystem
             if (cache.PatchPending) PatchPending(cache);
             cache.SubtreeVersion = cam.SceneObject.Transform.SubtreeVersion;
             cache.LastFrame = frame;
-            DrawKept(cache, frame);
+            DrawKept(cache, frame, cache.Exclusive);
             Backend.EndCamera();
             if (!_inFrame) LastFrame = _frameStats;
             return;
@@ -197,8 +197,9 @@ public sealed class RenderSystem
             cache.ItemCount = n;
             cache.Valid = true;
         }
-        DrawKept(cache, frame);
+        cache.Exclusive = cam.DrawsOwnSubtreeOnly;
         cache.LastFrame = frame;
+        DrawKept(cache, frame, cache.Exclusive);
         if (cam.DrawsOwnSubtreeOnly) KeepSubtree(cam, cache);
         Backend.EndCamera();
         if (!_inFrame) LastFrame = _frameStats;
@@ -214,8 +215,12 @@ public sealed class RenderSystem
 
     private int _emitted;
 
-    /// <summary>Draws a camera's kept batches (the non-empty ones) and counts its items as drawn.</summary>
-    private void DrawKept(CameraCache cache, int frame)
+    /// <summary>
+    /// Draws a camera's kept batches (the non-empty ones) and counts its items as drawn. The renderers of a
+    /// camera that draws its own subtree alone are drawn by no other: they read the frame off the cache
+    /// (<see cref="FrameKeptDrawn"/>) and are not visited.
+    /// </summary>
+    private void DrawKept(CameraCache cache, int frame, bool exclusive)
     {
         var vertices = cache.Sink.Vertices;
         var indices = cache.Sink.Indices;
@@ -225,15 +230,18 @@ public sealed class RenderSystem
             _frameStats.Batches++;
             Backend.Draw(cache.Batches[b], vertices, indices);
         }
+        _frameStats.DrawItems += cache.DrawnItems;
+        _frameStats.Triangles += cache.Triangles;
+        if (exclusive) return;
         var kept = cache.Items;
         for (int k = 0; k < cache.ItemCount; k++)
-        {
-            if (kept[k].Skip) continue;
-            _frameStats.DrawItems++;
-            kept[k].Renderer.VisibleFrame = frame;
-        }
-        _frameStats.Triangles += cache.Triangles;
+            if (!kept[k].Skip) kept[k].Renderer.VisibleFrame = frame;
     }
+
+    /// <summary>The last frame the cache that holds the renderer's triangles drew them, or -1.</summary>
+    internal static int FrameKeptDrawn(Renderer r) =>
+        r.DrawCache is CameraCache c && (uint)r.DrawSlot < (uint)c.ItemCount && ReferenceEquals(c.Items[r.DrawSlot].Renderer, r)
+        && !c.Items[r.DrawSlot].Skip && c.Exclusive ? c.LastFrame : -1;
 
     /// <summary>
     /// After a camera that draws only its own subtree drew it item by item: whether the next collections may
@@ -512,7 +520,7 @@ public sealed class RenderSystem
         cache.BatchCount = 0;
         cache.WastedVertices = 0;
         cache.WastedIndices = 0;
-        int triangles = 0;
+        int triangles = 0, drawn = 0;
         int b = -1;
         for (int k = 0; k < n; k++)
         {
@@ -541,6 +549,7 @@ public sealed class RenderSystem
                 it.IndexStart = sink.IndexCount;
             }
             it.Batch = b;
+            drawn++;
             it.Renderer.EmitItem(it.Index, sink);
             _emitted++;
             it.VertexCount = it.VertexCapacity = sink.VertexCount - it.VertexStart;
@@ -549,6 +558,7 @@ public sealed class RenderSystem
         }
         if (b >= 0) CloseBatch(cache, b, n);
         cache.Triangles = triangles;
+        cache.DrawnItems = drawn;
     }
 
     private static void CloseBatch(CameraCache cache, int b, int end)
@@ -578,7 +588,14 @@ public sealed class RenderSystem
         if (FrameIndex % 120 != 0) return;
         foreach (var (cam, cache) in _caches)
             if (cam.IsDestroyed || FrameIndex - cache.LastFrame > 600) _stale.Add(cam);
-        foreach (var cam in _stale) _caches.Remove(cam);
+        foreach (var cam in _stale)
+        {
+            var cache = _caches[cam];
+            Array.Clear(cache.Items, 0, cache.ItemCount); // renderers may still point at it
+            cache.ItemCount = 0;
+            cache.Valid = false;
+            _caches.Remove(cam);
+        }
         _stale.Clear();
     }
 
@@ -614,7 +631,8 @@ public sealed class RenderSystem
         public int BatchCount;
         public DrawnItem[] Items = new DrawnItem[64];
         public int ItemCount;
-        public int Triangles;
+        public int Triangles, DrawnItems;
+        public bool Exclusive; // drawn by a camera that draws its own subtree alone
         public int WastedVertices, WastedIndices; // left behind by items that moved or shrank
         public bool Valid;
         public int LastFrame;

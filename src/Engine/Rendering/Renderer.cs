@@ -58,7 +58,8 @@ public abstract class Renderer : Component
     }
 
     /// <summary>True when a camera drew it in the last rendered frame.</summary>
-    public bool IsVisible => IsAttached && RenderSystem.For(World) is { } rs && VisibleFrame >= rs.FrameIndex - 1 && VisibleFrame >= 0;
+    public bool IsVisible => IsAttached && RenderSystem.For(World) is { } rs
+        && Math.Max(VisibleFrame, RenderSystem.FrameKeptDrawn(this)) is var f && f >= rs.FrameIndex - 1 && f >= 0;
 
     internal int VisibleFrame = -1;
 

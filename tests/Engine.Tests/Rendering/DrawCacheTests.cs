@@ -13,7 +13,7 @@ public class DrawCacheTests
     {
         public readonly UiFixture F = new(400, 200);
         public readonly SceneObject Panel;
-        public readonly Image First, Second;
+        public readonly Image First, Second, Fill;
         public readonly TextLabel Label, Lives;
         public readonly Material Tinted = new(Shader.Find("UI/Default")) { Name = "tinted" };
         public readonly Texture2D Other = UiFixture.Solid(4, 4, new Color32(0, 200, 0), "other");
@@ -31,6 +31,10 @@ public class DrawCacheTests
             First = UiFixture.Image(Panel, "First", 0, 0, 50, 40, new Color32(200, 0, 0));
             Second = UiFixture.Image(Panel, "Second", 60, 0, 50, 40);
             Second.Material = Tinted;
+            Fill = UiFixture.Image(Panel, "Fill", 0, 0, 0, 0, new Color32(0, 0, 90, 128));
+            var fill = (RectTransform)Fill.Transform;
+            fill.AnchorMax = Vector2.One;
+            fill.SizeDelta = new Vector2(-20, -80); // follows the panel's size
             Label = UiFixture.Label(canvas.SceneObject, "Label", "Score 0", 10, 150, 150, 30);
             Lives = UiFixture.Label(canvas.SceneObject, "Lives", "Lives 3", 200, 150, 150, 30);
             Clip = UiFixture.Rect(canvas.SceneObject, "Clip", 250, 10, 60, 60);
@@ -80,11 +84,23 @@ public class DrawCacheTests
             s.Lives.Color = Color.Red;
         }, 1),
         ["text emptied"] = (s => s.Label.Text = "", -1),
-        ["moved parent"] = (s => ((RectTransform)s.Panel.Transform).AnchoredPosition = new Vector2(30, 20), 2),
+        ["moved parent"] = (s => ((RectTransform)s.Panel.Transform).AnchoredPosition = new Vector2(30, 20), 3),
+        ["parent resized"] = (s => ((RectTransform)s.Panel.Transform).SizeDelta = new Vector2(150, 100), 1),
+        ["screen resized"] = (s => s.F.Backend.Resize(300, 200), -1),
+        ["font atlas grown by another text"] = (s =>
+        {
+            s.Lives.FontSize = 48;
+            s.Lives.Text = string.Concat(Enumerable.Range(33, 200).Select(c => (char)c));
+        }, -1),
         ["colour"] = (s => s.First.Color = Color.Yellow, 1),
-        ["group alpha"] = (s => s.Panel.GetComponent<CanvasGroup>()!.Alpha = 0.5f, 2),
+        ["group alpha"] = (s => s.Panel.GetComponent<CanvasGroup>()!.Alpha = 0.5f, 3),
         ["group alpha to nothing"] = (s => s.Panel.GetComponent<CanvasGroup>()!.Alpha = 0f, -1),
         ["cross-fade"] = (s => s.Second.CrossFadeAlpha(0.5f, 0, true), 1),
+        ["cross-fade over frames"] = (s =>
+        {
+            s.Second.CrossFadeColor(Color.Blue, 0.04f, true, true); // ends in the measured frame
+            s.F.Frame(2);
+        }, 1),
         ["object switched off"] = (s => s.First.SceneObject.SetActive(false), -1),
         ["graphic added"] = (s => UiFixture.Image(s.Panel, "Third", 120, 0, 30, 30), -1),
         ["sibling order"] = (s => s.Second.Transform.SetAsFirstSibling(), -1),
@@ -124,13 +140,28 @@ public class DrawCacheTests
         var stats = kept.LastFrame;
         if (emitted >= 0) Assert.Equal((1, emitted), (kept.LastSkippedSubtrees, kept.LastEmittedItems));
 
-        using var fresh = new HeadlessBackend(400, 200);
+        // the meshes too are built again from nothing
+        foreach (var g in AllGraphics(s.F.World)) g.SetAllDirty();
+        Canvas.RebuildChangedGraphics(s.F.World);
+        using var fresh = new HeadlessBackend(s.F.Backend.ScreenWidth, s.F.Backend.ScreenHeight);
         RenderSystem.Attach(s.F.World, fresh).RenderFrame(s.F.World);
         var expected = Snapshot(fresh);
 
         Assert.Equal(expected.Draws, cached.Draws);
         Assert.Equal(expected.Vertices, cached.Vertices);
         Assert.Equal(RenderSystem.For(s.F.World)!.LastFrame, stats);
+    }
+
+    private static IEnumerable<Graphic> AllGraphics(World world)
+    {
+        var stack = new Stack<SceneObject>(world.RootObjects);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            foreach (var c in o.ComponentList)
+                if (c is Graphic g) yield return g;
+            foreach (var child in o.Children) stack.Push(child);
+        }
     }
 
     private static (List<string> Draws, RenderVertex[] Vertices) Snapshot(HeadlessBackend b)

@@ -54,6 +54,8 @@ public abstract class Graphic : Behaviour
     private RectF _clip;
 
     internal int RegistryIndex = -1;
+    internal UIRegistry? Registry;
+    internal bool Queued, InFadeList;
 
     // the kept mesh as last written in world space, and what it was written from
     private int _meshVersion;
@@ -185,6 +187,7 @@ public abstract class Graphic : Behaviour
     public virtual void SetVerticesDirty()
     {
         _verticesDirty = true;
+        Registry?.Queue(this);
         Notify(_onDirtyVertices);
     }
 
@@ -193,12 +196,14 @@ public abstract class Graphic : Behaviour
     {
         _layoutDirty = true;
         _verticesDirty = true;
+        Registry?.Queue(this);
         Notify(_onDirtyLayout);
     }
 
     public virtual void SetMaterialDirty()
     {
         _materialDirty = true;
+        Registry?.Queue(this);
         if (IsAttached) Transform.TouchUp();
         Notify(_onDirtyMaterial);
     }
@@ -399,7 +404,10 @@ public abstract class Graphic : Behaviour
         _fadeDuration = duration;
         _fadeUnscaled = unscaled;
         _fading = true;
+        Registry?.AddFading(this);
     }
+
+    internal bool IsFading => _fading;
 
     internal void AdvanceFade(Time time)
     {
