@@ -14,6 +14,9 @@ public sealed class GeometrySink
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
 
+    internal int VertexCapacity => _vertices.Length;
+    internal int IndexCapacity => _indices.Length;
+
     internal ReadOnlySpan<RenderVertex> Vertices => _vertices.AsSpan(0, VertexCount);
     internal ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 

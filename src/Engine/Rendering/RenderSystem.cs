@@ -89,6 +89,7 @@ public sealed class RenderSystem
     /// <summary>Renders all cameras of the world as one frame (what the render phase does).</summary>
     public void RenderFrame(World world)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         RaiseBeforeRender();
         TakeContentChanges();
         _collectId++;
@@ -114,6 +115,7 @@ public sealed class RenderSystem
         FrameIndex++;
         LastFrame = _frameStats;
         LastEmittedItems = _emitted;
+        LastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         PruneCaches();
     }
 
@@ -215,6 +217,9 @@ public sealed class RenderSystem
 
     private int _emitted;
 
+    /// <summary>Stopwatch ticks the last <see cref="RenderFrame"/> took, mesh rebuilds included (for figures).</summary>
+    internal long LastFrameTicks { get; private set; }
+
     /// <summary>
     /// Draws a camera's kept batches (the non-empty ones) and counts its items as drawn. The renderers of a
     /// camera that draws its own subtree alone are drawn by no other: they read the frame off the cache
@@ -222,13 +227,11 @@ public sealed class RenderSystem
     /// </summary>
     private void DrawKept(CameraCache cache, int frame, bool exclusive)
     {
-        var vertices = cache.Sink.Vertices;
-        var indices = cache.Sink.Indices;
         for (int b = 0; b < cache.BatchCount; b++)
         {
             if (cache.Batches[b].IndexCount <= 0) continue;
             _frameStats.Batches++;
-            Backend.Draw(cache.Batches[b], vertices, indices);
+            Backend.Draw(cache.Batches[b], cache.Geometry);
         }
         _frameStats.DrawItems += cache.DrawnItems;
         _frameStats.Triangles += cache.Triangles;
@@ -448,6 +451,8 @@ public sealed class RenderSystem
         _emitted++;
         int nv = scratch.VertexCount, ni = scratch.IndexCount;
         var sink = cache.Sink;
+        var geometry = cache.Geometry;
+        int vertexRoom = sink.VertexCapacity, indexRoom = sink.IndexCapacity;
         int vs = it.VertexStart;
         if (nv > it.VertexCapacity)
         {
@@ -460,6 +465,7 @@ public sealed class RenderSystem
             cache.WastedVertices += it.VertexCount - nv;
         }
         scratch.Vertices.CopyTo(sink.WrittenVertices(vs, nv));
+        geometry.VerticesWritten(vs, nv);
         it.VertexStart = vs;
         it.VertexCount = nv;
         int delta = ni - it.IndexCount;
@@ -474,12 +480,18 @@ public sealed class RenderSystem
             for (int j = k + 1; j < end; j++) kept[j].IndexStart += delta;
             cache.Batches[b] = batch with { IndexCount = batch.IndexCount + delta };
             cache.Triangles += ni / 3 - it.IndexCount / 3;
+            geometry.IndicesWritten(it.IndexStart, batch.IndexStart + batch.IndexCount + delta - it.IndexStart);
+        }
+        else
+        {
+            geometry.IndicesWritten(it.IndexStart, ni);
         }
         var dst = sink.WrittenIndices(it.IndexStart, ni);
         var src = scratch.Indices;
         for (int i = 0; i < dst.Length; i++) dst[i] = src[i] + vs;
         it.IndexCount = ni;
         it.Stamp = stamp;
+        if (sink.VertexCapacity != vertexRoom || sink.IndexCapacity != indexRoom) geometry.Rewritten(); // the arrays grew
     }
 
     private static void MoveBatch(CameraCache cache, int b, int needed)
@@ -491,6 +503,7 @@ public sealed class RenderSystem
         int start = sink.IndexCount - room;
         sink.MoveIndices(batch.IndexStart, batch.IndexCount, start);
         int shift = start - batch.IndexStart;
+        cache.Geometry.IndicesWritten(start, batch.IndexCount);
         var kept = cache.Items;
         for (int j = cache.BatchFirst[b], end = cache.BatchEnd[b]; j < end; j++) kept[j].IndexStart += shift;
         cache.WastedIndices += cache.BatchRoom[b];
@@ -517,6 +530,7 @@ public sealed class RenderSystem
     {
         var sink = cache.Sink;
         sink.Reset();
+        cache.Geometry.Rewritten();
         cache.BatchCount = 0;
         cache.WastedVertices = 0;
         cache.WastedIndices = 0;
@@ -626,6 +640,7 @@ public sealed class RenderSystem
     {
         public readonly SortMemo Sort = new();
         public readonly GeometrySink Sink = new();
+        public readonly KeptGeometry Geometry;
         public DrawBatch[] Batches = new DrawBatch[16];
         public int[] BatchRoom = new int[16], BatchFirst = new int[16], BatchEnd = new int[16];
         public int BatchCount;
@@ -647,6 +662,8 @@ public sealed class RenderSystem
         public readonly List<Renderer> Pending = new();
         public int PendingRound = -1;
         public bool PendingFull, PatchPending;
+
+        public CameraCache() => Geometry = new KeptGeometry(Sink);
 
         public void ForgetPending(int round)
         {
