@@ -18,6 +18,7 @@ public class DrawCacheTests
         public readonly Material Tinted = new(Shader.Find("UI/Default")) { Name = "tinted" };
         public readonly Texture2D Other = UiFixture.Solid(4, 4, new Color32(0, 200, 0), "other");
         public readonly SpriteRenderer Sprite;
+        public readonly VyxShell.Engine.Skeleton.SkeletonRenderer Skeleton;
         public readonly SceneObject Clip;
         public readonly RawImage Raw;
         public readonly Image Clipped;
@@ -50,6 +51,9 @@ public class DrawCacheTests
             cam.CullingMask = ~(1 << Layers.UI);
             Sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
             Sprite.Sprite = VyxShell.Engine.Sprite.Create(UiFixture.Solid(8, 8, new Color32(0, 0, 255), "sprite"));
+            Skeleton = new SceneObject("Figure").AddComponent<VyxShell.Engine.Skeleton.SkeletonRenderer>();
+            Skeleton.Data = VyxShell.Engine.Tests.Skeleton.SkeletonFixtures.FigureData();
+            Skeleton.Transform.LocalScale = new Vector3(0.02f, 0.02f, 1);
             F.Frame(3);
         }
 
@@ -121,6 +125,12 @@ public class DrawCacheTests
         }, -1),
         ["sprite moved"] = (s => s.Sprite.Transform.Position = new Vector3(1, 2, 0), 1),
         ["sprite colour"] = (s => s.Sprite.Color = Color.Red, 1),
+        ["skeleton moved"] = (s => s.Skeleton.Transform.Position = new Vector3(-2, 1, 0), -1),
+        ["skeleton tinted"] = (s =>
+        {
+            s.Skeleton.Tint = Color.Green;
+            s.Skeleton.RebuildMesh();
+        }, -1),
     };
 
     public static TheoryData<string> ChangeNames => new(Changes.Keys);
