@@ -321,8 +321,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.EnableVertexArray(g.Vao); // the element buffer is bound to the vertex array
         fixed (RenderVertex* v = vertices)
         {
-            foreach (var (start, count) in vr)
+            for (int r = 0; r < vr.Count; r++)
             {
+                var (start, count) = vr[r];
                 int n = Math.Min(count, vertices.Length - start);
                 if (n <= 0) continue;
                 Rlgl.UpdateVertexBuffer(g.Vbo, v + start, n * sizeof(RenderVertex), start * sizeof(RenderVertex));
@@ -331,8 +332,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         fixed (int* i = indices)
         {
-            foreach (var (start, count) in ir)
+            for (int r = 0; r < ir.Count; r++)
             {
+                var (start, count) = ir[r];
                 int n = Math.Min(count, indices.Length - start);
                 if (n <= 0) continue;
                 Rlgl.UpdateVertexBufferElements(g.Ebo, i + start, n * sizeof(int), start * sizeof(int));

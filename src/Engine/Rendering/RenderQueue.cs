@@ -41,6 +41,7 @@ internal sealed class RenderQueue
     private Level[] _stack = new Level[8];
     private int _stackDepth;
     private int _unit;
+    private int _otherRenderers;
     private Camera? _owner;
     private readonly Comparison<int> _compare;
 
@@ -52,7 +53,10 @@ internal sealed class RenderQueue
     /// </summary>
     public SubtreeSkip? SkipSubtree;
 
-    /// <summary>Told, after such a subtree was collected, how many hierarchy units it spans and whether another camera is in it.</summary>
+    /// <summary>
+    /// Told, after such a subtree was collected, how many hierarchy units it spans and whether something in it
+    /// can change without reporting it to the subtree's version (another camera, a renderer other than a UI graphic).
+    /// </summary>
     public Action<Camera, int, bool>? SubtreeCollected;
 
     public delegate bool SubtreeSkip(Camera camera, out int units);
@@ -100,7 +104,7 @@ internal sealed class RenderQueue
             _owner = outerOwner;
             return;
         }
-        int camerasBefore = CameraCount;
+        int camerasBefore = CameraCount, othersBefore = _otherRenderers;
         bool pushed = false;
         if (group is { Enabled: true })
         {
@@ -113,12 +117,17 @@ internal sealed class RenderQueue
             });
             pushed = true;
         }
-        if (renderer is not null && renderer.ShouldDraw) AddRenderer(renderer, o.Layer, unit);
+        if (renderer is not null && renderer.ShouldDraw)
+        {
+            if (renderer is not CanvasRenderer) _otherRenderers++;
+            AddRenderer(renderer, o.Layer, unit);
+        }
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], cameras);
         if (pushed) _stackDepth--;
         _owner = outerOwner;
-        if (ownsHere is not null) SubtreeCollected?.Invoke(ownsHere, _unit - unit, CameraCount - camerasBefore > 0 || !cameras);
+        if (ownsHere is not null)
+            SubtreeCollected?.Invoke(ownsHere, _unit - unit, CameraCount - camerasBefore > 0 || !cameras || _otherRenderers != othersBefore);
     }
 
     private void Push(in Level l)

@@ -260,7 +260,7 @@ public sealed class RenderSystem
         cache.Materials.Clear();
         cache.Textures.Clear();
         cache.ForgetPending(NextPendingRound());
-        bool ok = cache.UnitsKnown && !cache.CameraInside;
+        bool ok = cache.UnitsKnown && !cache.Unreported;
         var kept = cache.Items;
         for (int k = 0; k < cache.ItemCount && ok; k++)
         {
@@ -275,12 +275,12 @@ public sealed class RenderSystem
         cache.Skippable = ok && cache.Materials.Count <= 32 && cache.Textures.Count <= 32;
     }
 
-    private void OnSubtreeCollected(Camera cam, int units, bool cameraInside)
+    private void OnSubtreeCollected(Camera cam, int units, bool unreported)
     {
         var cache = CacheFor(cam);
         cache.Units = units;
         cache.UnitsKnown = true;
-        cache.CameraInside = cameraInside;
+        cache.Unreported = unreported;
     }
 
     /// <summary>
@@ -653,7 +653,7 @@ public sealed class RenderSystem
         public int LastFrame;
 
         // leaving a camera's own subtree out of the collection
-        public bool Skippable, UnitsKnown, CameraInside;
+        public bool Skippable, UnitsKnown, Unreported;
         public int SubtreeVersion, StructureVersion, Mask, Units, SkippedCollect = -1;
         public readonly List<(Material, int)> Materials = new();
         public readonly List<Texture> Textures = new();

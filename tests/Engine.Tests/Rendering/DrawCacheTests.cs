@@ -181,6 +181,26 @@ public class DrawCacheTests
         return (draws, vertices);
     }
 
+    [Fact]
+    public void A_canvas_holding_particles_is_collected_every_frame_so_new_particles_show()
+    {
+        using var f = new UiFixture(200, 100);
+        var canvas = f.Canvas();
+        UiFixture.Image(canvas.SceneObject, "Back", 0, 0, 50, 50);
+        var o = UiFixture.Rect(canvas.SceneObject, "Sparks", 100, 50, 10, 10);
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartSize = new ParticleCurve(20);
+        if (o.GetComponent<ParticleSystemRenderer>() is null) o.AddComponent<ParticleSystemRenderer>();
+        f.Frame(3);
+        int before = RenderSystem.For(f.World)!.LastFrame.Triangles;
+
+        ps.Emit(3); // changes nothing the canvas's version sees
+        f.Frame();
+        Assert.Equal(0, RenderSystem.For(f.World)!.LastSkippedSubtrees);
+        Assert.Equal(before + 6, RenderSystem.For(f.World)!.LastFrame.Triangles);
+    }
+
     /// <summary>Emits one quad and counts how often it was asked to; its stamp is set by the test.</summary>
     private sealed class CountingRenderer : Renderer
     {
