@@ -26,7 +26,7 @@ public class LobbyFrameBench
     private RenderSystem _render = null!;
     private RaylibPlatform? _window;
     private readonly List<double> _frameMs = new(), _renderMs = new(), _inFrameRenderMs = new();
-    private readonly List<int> _emitted = new(), _items = new();
+    private readonly List<int> _emitted = new(), _items = new(), _reused = new();
     private readonly List<long> _frameBytes = new(), _renderBytes = new();
 
     [Params("headless", "window")]
@@ -86,7 +86,7 @@ public class LobbyFrameBench
             // the render pass as it runs inside those frames (the UI rebuild before it included)
             var r = _inFrameRenderMs.Order().ToArray();
             Console.WriteLine($"// {Backend} lobby render pass in frames: median {r[r.Length / 2]:0.000} ms mean {r.Average():0.000} ms; " +
-                $"items emitted per frame {_emitted.Average():0.0} of {_items.Average():0.0} drawn");
+                $"items emitted per frame {_emitted.Average():0.0} of {_items.Average():0.0} drawn; camera canvases kept {_reused.Average():0.0}");
         }
         _world.Dispose();
         _window?.Dispose();
@@ -120,6 +120,7 @@ public class LobbyFrameBench
             _inFrameRenderMs.Add(_render.LastFrameTicks * 1000.0 / Stopwatch.Frequency);
             _emitted.Add(_render.LastEmittedItems);
             _items.Add(_render.LastFrame.DrawItems);
+            _reused.Add(_render.LastReusedCanvases);
         }
     }
 

@@ -212,6 +212,9 @@ public sealed class RenderSystem
     /// <summary>Subtrees the last collection left out because their cameras drew what they kept (for tests).</summary>
     internal int LastSkippedSubtrees { get; private set; }
 
+    /// <summary>Canvas subtrees drawn by world cameras that the last collection took from what it kept (for tests and figures).</summary>
+    internal int LastReusedCanvases => _queue.LastReusedCanvases;
+
     /// <summary>Items the last frame emitted again (all of a camera written anew, or changed ones patched in).</summary>
     internal int LastEmittedItems { get; private set; }
 

@@ -23,6 +23,9 @@ public class DrawCacheTests
         public readonly RawImage Raw;
         public readonly Image Clipped;
         public readonly Texture2D RawTexture = UiFixture.Solid(4, 4, new Color32(9, 90, 200), "raw");
+        public readonly Canvas CameraCanvas;
+        public readonly TextLabel CameraLabel;
+        public readonly Image CameraImage;
 
         public Scene()
         {
@@ -54,6 +57,16 @@ public class DrawCacheTests
             Skeleton = new SceneObject("Figure").AddComponent<VyxShell.Engine.Skeleton.SkeletonRenderer>();
             Skeleton.Data = VyxShell.Engine.Tests.Skeleton.SkeletonFixtures.FigureData();
             Skeleton.Transform.LocalScale = new Vector3(0.02f, 0.02f, 1);
+            // a canvas in front of a camera of its own, drawn by that camera with the other things it sees
+            var uiCam = new SceneObject("UiCamera").AddComponent<Camera>();
+            uiCam.Orthographic = true;
+            uiCam.OrthographicSize = 100;
+            uiCam.ClearFlags = CameraClearFlags.Depth;
+            uiCam.CullingMask = 1 << Layers.UI;
+            uiCam.Depth = 5;
+            CameraCanvas = F.Canvas("CameraCanvas", 0, RenderMode.ScreenSpaceCamera, uiCam);
+            CameraImage = UiFixture.Image(CameraCanvas.SceneObject, "CamImage", 20, 40, 60, 30, new Color32(200, 100, 0));
+            CameraLabel = UiFixture.Label(CameraCanvas.SceneObject, "CamLabel", "Gold 5", 100, 40, 120, 30);
             F.Frame(3);
         }
 
@@ -125,6 +138,10 @@ public class DrawCacheTests
         }, -1),
         ["sprite moved"] = (s => s.Sprite.Transform.Position = new Vector3(1, 2, 0), 1),
         ["sprite colour"] = (s => s.Sprite.Color = Color.Red, 1),
+        ["camera canvas text"] = (s => s.CameraLabel.Text = "Gold 12345", 1),
+        ["camera canvas colour"] = (s => s.CameraImage.Color = Color.Green, 1),
+        ["camera canvas image switched off"] = (s => s.CameraImage.Enabled = false, -1),
+        ["camera canvas sorting order"] = (s => s.CameraCanvas.SortingOrder = -3, -1),
         ["skeleton moved"] = (s => s.Skeleton.Transform.Position = new Vector3(-2, 1, 0), -1),
         ["skeleton tinted"] = (s =>
         {
@@ -149,6 +166,7 @@ public class DrawCacheTests
         var cached = Snapshot(s.F.Backend);
         var stats = kept.LastFrame;
         if (emitted >= 0) Assert.Equal((1, emitted), (kept.LastSkippedSubtrees, kept.LastEmittedItems));
+        if (change == "nothing") Assert.Equal(1, kept.LastReusedCanvases); // the camera canvas's collection kept
 
         // the meshes too are built again from nothing
         foreach (var g in AllGraphics(s.F.World)) g.SetAllDirty();
