@@ -1,6 +1,7 @@
 using System.Numerics;
 using Framework;
 using VyxShell.Engine;
+using static Framework.OverlayUi;
 
 namespace VyxShell.App;
 
@@ -50,24 +51,11 @@ public sealed class BootErrorScreen : Behaviour
         if (_trace is not null) _trace.Text = Clip(error.Traceback ?? "");
     }
 
-    private static string Clip(string trace)
-    {
-        var lines = trace.Replace("\t", "    ").Split('\n');
-        if (lines.Length <= MaxTraceLines) return string.Join('\n', lines);
-        return string.Join('\n', lines.Take(MaxTraceLines)) + $"\n... {lines.Length - MaxTraceLines} more lines in the log";
-    }
+    private static string Clip(string trace) => ClipLines(trace, MaxTraceLines, n => $"... {n} more lines in the log");
 
     private static BootErrorScreen Build()
     {
-        var root = new SceneObject(ObjectName, null, rect: true) { Layer = Layers.UI };
-        root.SetActive(false);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1334, 750);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var root = CreateRoot(ObjectName, SortingOrder);
         var screen = root.AddComponent<BootErrorScreen>();
 
         var bold = Font.GetSystem("DejaVuSans-Bold");
@@ -113,35 +101,7 @@ public sealed class BootErrorScreen : Behaviour
         return "Every detail of the failure is in the log: " + logPath;
     }
 
-    private static SceneObject Panel(SceneObject parent, string name, Color32 color)
-    {
-        var o = new SceneObject(name, parent, rect: true) { Layer = Layers.UI };
-        o.AddComponent<Image>().Color = color;
-        return o;
-    }
-
-    private static TextLabel Label(SceneObject parent, string name, string text, int size, Color32 color, Font? font)
-    {
-        var o = new SceneObject(name, parent, rect: true) { Layer = Layers.UI };
-        var l = o.AddComponent<TextLabel>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Color = color;
-        l.Font = font;
-        return l;
-    }
-
     private static void Stretch(SceneObject o) => ((RectTransform)o.Transform).Stretch();
-
-    private static void Place(SceneObject o, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
-    {
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot;
-        rt.SizeDelta = sizeDelta;
-        rt.AnchoredPosition = position;
-    }
 
     protected override void OnUpdate()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VyxShell.Engine;
 using VyxShell.Lua;
+using static Framework.OverlayUi;
 
 namespace Framework;
 
@@ -117,23 +118,11 @@ public sealed class ScriptErrorOverlay : Behaviour
     /// <summary>The count as shown ("once", "×12").</summary>
     public string CountText => _count?.Text ?? "";
 
-    private static string Clip(string text, int maxLines)
-    {
-        var lines = text.Replace("\t", "    ").Split('\n');
-        return lines.Length <= maxLines ? string.Join('\n', lines) : string.Join('\n', lines.Take(maxLines)) + "\n…";
-    }
+    private static string Clip(string text, int maxLines) => ClipLines(text, maxLines, _ => "…");
 
     private static ScriptErrorOverlay Build()
     {
-        var root = new SceneObject(ObjectName, null, rect: true) { Layer = Layers.UI };
-        root.SetActive(false);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.SortingOrder = SortingOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.UiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1334, 750);
-        scaler.MatchWidthOrHeight = 0.5f;
+        var root = CreateRoot(ObjectName, SortingOrder);
         var overlay = root.AddComponent<ScriptErrorOverlay>();
 
         var bold = Font.GetSystem("DejaVuSans-Bold");
@@ -166,36 +155,10 @@ public sealed class ScriptErrorOverlay : Behaviour
         return overlay;
     }
 
-    private static SceneObject Panel(SceneObject parent, string name, Color32 color)
-    {
-        var o = new SceneObject(name, parent, rect: true) { Layer = Layers.UI };
-        var image = o.AddComponent<Image>();
-        image.Color = color;
-        image.RaycastTarget = false;
-        return o;
-    }
+    private static SceneObject Panel(SceneObject parent, string name, Color32 color) => OverlayUi.Panel(parent, name, color, raycastTarget: false);
 
-    private static TextLabel Label(SceneObject parent, string name, string text, int size, Color32 color, Font? font)
-    {
-        var o = new SceneObject(name, parent, rect: true) { Layer = Layers.UI };
-        var l = o.AddComponent<TextLabel>();
-        l.Text = text;
-        l.FontSize = size;
-        l.Color = color;
-        l.Font = font;
-        l.RaycastTarget = false;
-        return l;
-    }
-
-    private static void Place(SceneObject o, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
-    {
-        var rt = (RectTransform)o.Transform;
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot;
-        rt.SizeDelta = sizeDelta;
-        rt.AnchoredPosition = position;
-    }
+    private static TextLabel Label(SceneObject parent, string name, string text, int size, Color32 color, Font? font) =>
+        OverlayUi.Label(parent, name, text, size, color, font, raycastTarget: false);
 
     protected override void OnUpdate()
     {
