@@ -291,6 +291,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         g.Frame = _frames;
         var vertices = geometry.Vertices;
         var indices = geometry.Indices;
+        if (g.Vao != 0 && g.Generation != geometry.Generation && g.VertexCapacity >= geometry.VertexCapacity && g.IndexCapacity >= geometry.IndexCapacity)
+        {
+            // written anew in the room the buffers have: sent whole into them
+            Rlgl.EnableVertexArray(g.Vao);
+            fixed (RenderVertex* v = vertices) Rlgl.UpdateVertexBuffer(g.Vbo, v, vertices.Length * sizeof(RenderVertex), 0);
+            fixed (int* i = indices) Rlgl.UpdateVertexBufferElements(g.Ebo, i, indices.Length * sizeof(int), 0);
+            Rlgl.DisableVertexArray();
+            g.Generation = geometry.Generation;
+            UploadedVertices += vertices.Length;
+            UploadedIndices += indices.Length;
+            geometry.ClearChanges();
+            return g;
+        }
         if (g.Generation != geometry.Generation || g.VertexCapacity < geometry.VertexCapacity || g.IndexCapacity < geometry.IndexCapacity)
         {
             Release(g);
