@@ -66,13 +66,15 @@ public sealed class KeptGeometryWindowTests
         }
     }
 
-    private static readonly (string Name, Action<Scene> Change)[] Changes =
+    /// <summary>Each change, and whether it leaves the batches as they were (then only a part is sent).</summary>
+    private static readonly (string Name, Action<Scene> Change, bool Partial)[] Changes =
     [
-        ("text of the same length", s => s.Label.Text = "Score 1"),
-        ("longer text, its batch neighbour shifted", s => s.Label.Text = "Score 1000"),
-        ("text past its batch's room", s => s.Label.Text = "A much longer score line"),
-        ("colour", s => s.First.Color = Color.Yellow),
-        ("moved panel", s => ((RectTransform)s.Panel.Transform).AnchoredPosition = new Vector2(40, 30)),
+        ("text of the same length", s => s.Label.Text = "Score 1", true),
+        ("longer text, its batch neighbour shifted", s => s.Label.Text = "Score 1000", true),
+        ("text past its batch's room", s => s.Label.Text = "A much longer score line", true),
+        ("colour", s => s.First.Color = Color.Yellow, true),
+        ("moved panel", s => ((RectTransform)s.Panel.Transform).AnchoredPosition = new Vector2(40, 30), true),
+        ("image switched off: written anew into the same buffers", s => s.First.Enabled = false, false),
     ];
 
     [WindowFact]
@@ -83,7 +85,7 @@ public sealed class KeptGeometryWindowTests
         Assert.True(kept.KeepsGeometryOnGpu, "the window backend draws kept geometry from GPU buffers");
         var s = new Scene();
         using var world = s.World;
-        foreach (var (name, change) in Changes)
+        foreach (var (name, change, partial) in Changes)
         {
             var render = RenderSystem.Attach(world, kept);
             world.Step(1f / 60);
@@ -96,7 +98,8 @@ public sealed class KeptGeometryWindowTests
             long sent = kept.UploadedVertices - before;
             int total = render.LastFrame.Triangles * 3 / 2; // four vertices per two triangles
             var picture = Copy(kept.LastFrame!);
-            Assert.True(sent > 0 && sent < total, $"{name}: {sent} vertices sent of about {total}");
+            if (partial) Assert.True(sent > 0 && sent < total, $"{name}: {sent} vertices sent of about {total}");
+            else Assert.True(sent >= total, $"{name}: {sent} vertices sent of about {total}");
 
             using var fresh = new RaylibBackend();
             RenderSystem.Attach(world, fresh);
