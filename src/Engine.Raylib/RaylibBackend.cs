@@ -11,7 +11,7 @@ namespace VyxShell.Engine.Raylib;
 /// shaders draw as the default). Geometry the renderer pass keeps between frames lives in a vertex and an
 /// index buffer per camera on the GPU, which take only the ranges written since the last frame and are
 /// drawn from with <c>glDrawElements</c> (32-bit indices, which rlgl's own element draw lacks); other
-/// geometry goes through rlgl's immediate-mode triangles. Supports render textures
+/// geometry goes through rlgl's immediate-mode triangles (all of it with VYX_GL_IMMEDIATE=1, for comparison). Supports render textures
 /// (an FBO per <see cref="RenderTexture"/>, sampled like textures), per-camera viewports and clears,
 /// texture upload by version, point/bilinear filtering, clamp/repeat wrapping, frame capture and
 /// render-texture read-back. Straight-alpha blending only; no depth testing, no mipmaps.
