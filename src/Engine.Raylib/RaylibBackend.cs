@@ -11,7 +11,8 @@ namespace VyxShell.Engine.Raylib;
 /// shaders draw as the default). Geometry the renderer pass keeps between frames lives in a vertex and an
 /// index buffer per camera on the GPU, which take only the ranges written since the last frame and are
 /// drawn from with <c>glDrawElements</c> (32-bit indices, which rlgl's own element draw lacks); other
-/// geometry goes through rlgl's immediate-mode triangles (all of it with VYX_GL_IMMEDIATE=1, for comparison). Supports render textures
+/// geometry, and all of it without <c>keepGeometryOnGpu</c> (VYX_GL_IMMEDIATE=1 for the window's own
+/// backend), goes through rlgl's immediate-mode triangles. Supports render textures
 /// (an FBO per <see cref="RenderTexture"/>, sampled like textures), per-camera viewports and clears,
 /// texture upload by version, point/bilinear filtering, clamp/repeat wrapping, frame capture and
 /// render-texture read-back. Straight-alpha blending only; no depth testing, no mipmaps.
@@ -105,7 +106,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private ShaderUniforms _boundUniforms;
     private Texture2D? _lastFrame;
 
-    public RaylibBackend()
+    /// <summary>A backend for the open window; kept geometry goes to GPU buffers unless VYX_GL_IMMEDIATE=1.</summary>
+    public RaylibBackend() : this(Environment.GetEnvironmentVariable("VYX_GL_IMMEDIATE") != "1")
+    {
+    }
+
+    public RaylibBackend(bool keepGeometryOnGpu)
     {
         for (int i = 0; i < _programs.Length; i++)
         {
@@ -121,7 +127,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         int pos = Raylib_cs.Raylib.GetShaderLocationAttrib(first, "vertexPosition");
         int uv = Raylib_cs.Raylib.GetShaderLocationAttrib(first, "vertexTexCoord");
         int color = Raylib_cs.Raylib.GetShaderLocationAttrib(first, "vertexColor");
-        _buffers = pos >= 0 && uv >= 0 && color >= 0 && Environment.GetEnvironmentVariable("VYX_GL_IMMEDIATE") != "1";
+        _buffers = keepGeometryOnGpu && pos >= 0 && uv >= 0 && color >= 0;
         foreach (var p in _programs)
         {
             _buffers &= p.MvpLoc >= 0

@@ -81,7 +81,7 @@ public sealed class KeptGeometryWindowTests
     public void Each_changed_frame_from_kept_buffers_equals_a_fresh_upload()
     {
         using var platform = RaylibPlatform.Open(W, H, "VyxShell", 0);
-        var kept = platform.Backend;
+        using var kept = new RaylibBackend(keepGeometryOnGpu: true);
         Assert.True(kept.KeepsGeometryOnGpu, "the window backend draws kept geometry from GPU buffers");
         var s = new Scene();
         using var world = s.World;
@@ -101,7 +101,7 @@ public sealed class KeptGeometryWindowTests
             if (partial) Assert.True(sent > 0 && sent < total, $"{name}: {sent} vertices sent of about {total}");
             else Assert.True(sent >= total, $"{name}: {sent} vertices sent of about {total}");
 
-            using var fresh = new RaylibBackend();
+            using var fresh = new RaylibBackend(keepGeometryOnGpu: true);
             RenderSystem.Attach(world, fresh);
             fresh.CaptureFrames = true;
             world.Step(1f / 60);
