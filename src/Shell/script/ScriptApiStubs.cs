@@ -36,7 +36,7 @@ function Framework.Resource.AssetWrap:GetAsset() end
         var layer = state.Classes.All.Select(c => c.Type).ToHashSet();
         string layerText = LuaApiStubs.Generate(state.Classes, state.Classes.All); // as the layer's own tests write it
         ShellBindings.Register(state);
-        string shellText = LuaApiStubs.Generate(state.Classes, state.Classes.All.Where(c => !layer.Contains(c.Type)), ScriptApiDocs.Describe) + ShellChunk;
+        string shellText = LuaApiStubs.Generate(state.Classes, state.Classes.All.Where(c => !layer.Contains(c.Type))) + ShellChunk;
         return [(LayerFile, layerText), (ShellFile, shellText)];
     }
 
