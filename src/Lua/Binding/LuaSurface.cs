@@ -80,14 +80,14 @@ public static class LuaSurface
         }
     }
 
-    /// <summary>A member as the description names it: kind, declaring type, name, parameters (key and name).</summary>
+    /// <summary>A member as the description names it: kind (static methods marked), declaring type, name, parameters (key and name).</summary>
     internal static string Id(MemberInfo m) => m switch
     {
         PropertyInfo p => $"P {GeneratedBindings.TypeKey(p.DeclaringType!)}.{p.Name}",
         FieldInfo f => $"F {GeneratedBindings.TypeKey(f.DeclaringType!)}.{f.Name}",
         EventInfo e => $"E {GeneratedBindings.TypeKey(e.DeclaringType!)}.{e.Name}",
         ConstructorInfo c => $"C {GeneratedBindings.TypeKey(c.DeclaringType!)}({Parameters(c)})",
-        MethodInfo mi => $"M {GeneratedBindings.TypeKey(mi.DeclaringType!)}.{mi.Name}({Parameters(mi)})",
+        MethodInfo mi => $"M {(mi.IsStatic ? "static " : "")}{GeneratedBindings.TypeKey(mi.DeclaringType!)}.{mi.Name}({Parameters(mi)})",
         _ => m.ToString() ?? "?",
     };
 
@@ -236,7 +236,7 @@ internal sealed class SurfaceMember(char kind, string name, int level, int root,
     internal void SetMethodId(string declaringKey) =>
         id = Kind == 'C'
             ? $"C {declaringKey}({string.Join(",", Parameters.Select(p => p.Key + " " + p.Name))})"
-            : $"M {declaringKey}.{Name}({string.Join(",", Parameters.Select(p => p.Key + " " + p.Name))})";
+            : $"M {(IsStatic ? "static " : "")}{declaringKey}.{Name}({string.Join(",", Parameters.Select(p => p.Key + " " + p.Name))})";
 }
 
 /// <summary>A described parameter: name, wrapper key (type with by-reference, out, nil, optional and params flags) and type expression.</summary>

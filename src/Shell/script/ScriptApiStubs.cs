@@ -5,7 +5,8 @@ namespace Framework;
 /// <summary>
 /// The annotation stubs of everything the scripts reach, as committed under "lua-api/": the binding
 /// layer's own classes ("vyxlua.lua") and the engine and shell classes the shell registers
-/// ("vyxshell.lua"). Both come from a fresh state, so they follow the bindings exactly.
+/// ("vyxshell.lua"). Both are rendered from the surface the binding generator described, for the classes
+/// and names of a fresh state; a test checks that surface against the members the bindings bind.
 /// Regenerate with <c>./scripts/lua-api.sh</c>.
 /// </summary>
 public static class ScriptApiStubs
