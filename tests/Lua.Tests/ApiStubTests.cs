@@ -37,6 +37,11 @@ public class ApiStubTests
         Assert.Contains("---@field Level number\n", text);
         Assert.Contains("function GameBase.Character:Kind() end", text);
         Assert.Contains("---@param who string\n---@param times number\n---@return string\nfunction GameBase.Character:Greet(who, times) end", text);
+
+        // a binding that differs from its description is reported
+        using var handles = new LuaState();
+        ClassInfo handle = handles.Classes.Register(typeof(Sample), "Framework.Sample", false);
+        Assert.Contains(LuaSurface.Differences([handle]), d => d.StartsWith("Framework.Sample members #0: described \"", StringComparison.Ordinal) && d.EndsWith("bound \"<none>\"", StringComparison.Ordinal));
     }
 
     [Fact]
