@@ -49,9 +49,21 @@ public sealed class KeptGeometryWindowTests
             return o;
         }
 
-        private static TextLabel MakeLabel(SceneObject parent, string name, string text, float x, float y)
+        // A face of its own: tests running beside this one grow the shared fonts' atlases from their threads,
+        // which can land between this world's text rebuild and its draw.
+        private readonly Font _font = PrivateFont();
+
+        private static Font PrivateFont()
+        {
+            var f = Font.FromFile(Path.Combine(Font.SystemFontFolder, Font.DefaultFontName + ".ttf"))!;
+            f.UseFallbackFonts = false;
+            return f;
+        }
+
+        private TextLabel MakeLabel(SceneObject parent, string name, string text, float x, float y)
         {
             var l = Rect(parent, name, x, y, 170, 30).AddComponent<TextLabel>();
+            l.Font = _font;
             l.Text = text;
             l.FontSize = 20;
             return l;
