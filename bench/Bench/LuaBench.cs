@@ -41,8 +41,11 @@ public class LuaStaticCallBench
             function loop_raw(n) local s = 0 for i = 1, n or {N} do s = s + rawadd(i, 2) end return s end
             function loop_bound(n) local s = 0 for i = 1, n or {N} do s = s + add(i, 2) end return s end
             function same_process_ratio()
-              local function best(f) local t = 1e9 f(100000) for r = 1, 15 do local c = os.clock() f(100000) t = math.min(t, os.clock() - c) end return t end
-              local raw, bound = best(loop_raw), best(loop_bound)
+              local function time(f) local c = os.clock() f(100000) return os.clock() - c end
+              -- rounds alternate the two loops, so both see the same machine load; best round of each
+              local raw, bound = 1e9, 1e9
+              loop_raw(100000) loop_bound(100000)
+              for r = 1, 15 do raw = math.min(raw, time(loop_raw)) bound = math.min(bound, time(loop_bound)) end
               return string.format('raw %.1f ns, bound %.1f ns, ratio %.2f', raw * 1e4, bound * 1e4, bound / raw)
             end");
         // The raw C call itself runs at one of two speeds per process (about 17 or 28 ns here, with the

@@ -71,12 +71,13 @@ public sealed class BindingGenerator : IIncrementalGenerator
             {
                 if (!seen.Add(o.Name)) continue;
                 sb.Append("            ").Append(Api).Append("GeneratedBindings.AddType(").Append(Literal(o.Name)).Append(", T").Append(n).AppendLine(".Register);");
-                bodies.Append("    file static class T").Append(n).AppendLine();
+                bodies.Append("    file static unsafe class T").Append(n).AppendLine();
                 bodies.AppendLine("    {");
                 bodies.AppendLine("        internal static void Register()");
                 bodies.AppendLine("        {");
                 bodies.Append(o.Code);
                 bodies.AppendLine("        }");
+                bodies.Append(o.Members);
                 bodies.AppendLine("    }");
                 n++;
             }
@@ -91,17 +92,21 @@ public sealed class BindingGenerator : IIncrementalGenerator
     /// <summary>The wrappers of one bound type (Code: registration statements).</summary>
     private readonly struct Owner : IEquatable<Owner>
     {
-        public Owner(string name, string? code)
+        public Owner(string name, string? code, string? members)
         {
             Name = name;
             Code = code;
+            Members = members;
         }
 
         public string Name { get; }
 
         public string? Code { get; }
 
-        public bool Equals(Owner other) => Name == other.Name && Code == other.Code;
+        /// <summary>The wrapper bodies and their native entries.</summary>
+        public string? Members { get; }
+
+        public bool Equals(Owner other) => Name == other.Name && Code == other.Code && Members == other.Members;
 
         public override bool Equals(object? obj) => obj is Owner o && Equals(o);
 
@@ -119,7 +124,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         if (ownerKey is null) return default;
         var w = new Writer(owner, ownerKey, compilation);
         w.Run();
-        return new Owner(ownerKey, w.Code.ToString());
+        return new Owner(ownerKey, w.Code.ToString(), w.Members.ToString());
     }
 
     private sealed class Writer
@@ -130,6 +135,8 @@ public sealed class BindingGenerator : IIncrementalGenerator
         private readonly Compilation compilation;
 
         public readonly StringBuilder Code = new();
+        public readonly StringBuilder Members = new();
+        private int wrappers;
 
         public Writer(INamedTypeSymbol owner, string ownerKey, Compilation compilation)
         {
@@ -189,10 +196,27 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         private bool Accessible(ISymbol m) => compilation.IsSymbolAccessibleWithin(m, compilation.Assembly);
 
+        /// <summary>
+        /// One wrapper: its body B (reads the call block a), the delegate the shared dispatcher calls
+        /// (block from the state), and the native entry E that the native side calls directly.
+        /// </summary>
         private void Add(string key, string body)
         {
+            int i = wrappers++;
             Code.Append("            ").Append(Api).Append("GeneratedBindings.Add(").Append(Literal(key))
-                .Append(", static (s, L) =>\n            {\n").Append(body).Append("            });\n");
+                .Append(", static (s, L) => B").Append(i).Append("(s, L, s.CallArgs), &E").Append(i).Append(");\n");
+            Members.Append("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]\n")
+                .Append("        private static int B").Append(i).Append('(').Append(Api).Append("LuaState s, global::System.IntPtr L, global::System.IntPtr a)\n        {\n")
+                .Append(body).Append("        }\n\n");
+            Members.Append("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]\n")
+                .Append("        private static int E").Append(i).Append("(global::System.IntPtr L, global::System.IntPtr id, global::System.IntPtr a)\n        {\n")
+                .Append("            var s = ").Append(Api).Append("LuaBindingSupport.Enter(id);\n")
+                .Append("            if (s is null) return ").Append(Api).Append("LuaBindingSupport.Gone(L);\n")
+                .Append("            int r;\n")
+                .Append("            try { r = B").Append(i).Append("(s, L, a); }\n")
+                .Append("            catch (global::System.Exception e) { r = ").Append(Api).Append("LuaBindingSupport.Fail(s, L, id, e); }\n")
+                .Append("            ").Append(Api).Append("LuaBindingSupport.Leave(s);\n")
+                .Append("            return r;\n        }\n\n");
         }
 
         private string SelfLine() => IsStruct
@@ -270,7 +294,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 luaIdx++;
             }
             var body = new StringBuilder();
-            body.Append($"                global::System.IntPtr a = s.CallArgs;\n                int top = {Api}LuaArgs.Top(a, L);\n");
+            body.Append($"                int top = {Api}LuaArgs.Top(a, L);\n");
             if (hasSelf) body.Append(SelfLine());
             body.Append(pre);
             if (!hasParams)
@@ -347,7 +371,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         private void Getter(ISymbol member, ITypeSymbol type, string declKey)
         {
             bool isStatic = member.IsStatic || member is IFieldSymbol { IsConst: true };
-            var body = new StringBuilder("                global::System.IntPtr a = s.CallArgs;\n");
+            var body = new StringBuilder();
             if (!isStatic) body.Append(SelfLine());
             body.Append(Return((isStatic ? Display(member.ContainingType) : Receiver(member)) + "." + Escape(member.Name), type));
             Add($"G|{ownerKey}|{declKey}.{member.Name}", body.ToString());
@@ -355,7 +379,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         private void Setter(ISymbol member, ITypeSymbol type, string declKey, string typeKey, bool allowNil)
         {
-            var body = new StringBuilder("                global::System.IntPtr a = s.CallArgs;\n");
+            var body = new StringBuilder();
             if (!member.IsStatic) body.Append(SelfLine());
             body.Append($"                {Receiver(member)}.{Escape(member.Name)} = {Read(type, "3", allowNil)};\n                return 0;\n");
             Add($"S|{ownerKey}|{declKey}.{member.Name}:{typeKey}{(allowNil ? "?" : "")}", body.ToString());
@@ -374,13 +398,13 @@ public sealed class BindingGenerator : IIncrementalGenerator
             string recv = Receiver(p);
             if (p.GetMethod is { DeclaredAccessibility: Accessibility.Public })
             {
-                Add("I|" + key, "                global::System.IntPtr a = s.CallArgs;\n" + SelfLine()
+                Add("I|" + key, SelfLine()
                     + Return($"{recv}[{Read(k.Type, "2", false)}]", p.Type));
             }
             if (p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !IsStruct)
             {
                 bool allowNil = AllowsNilWrite(p);
-                Add($"J|{key}:{tk}{(allowNil ? "?" : "")}", "                global::System.IntPtr a = s.CallArgs;\n" + SelfLine()
+                Add($"J|{key}:{tk}{(allowNil ? "?" : "")}", SelfLine()
                     + $"                {recv}[{Read(k.Type, "2", false)}] = {Read(p.Type, "3", allowNil)};\n                return 0;\n");
             }
         }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace VyxShell.Lua;
@@ -12,6 +13,7 @@ namespace VyxShell.Lua;
 public static class GeneratedBindings
 {
     private static readonly Dictionary<string, LuaBoundFunction> Functions = new(StringComparer.Ordinal);
+    private static readonly Dictionary<LuaBoundFunction, nint> Entries = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<string, Func<object, bool>> DestroyedReaders = new(StringComparer.Ordinal);
     private static readonly Lock Gate = new();
     private static int compiled;
@@ -66,6 +68,25 @@ public static class GeneratedBindings
     public static void Add(string key, LuaBoundFunction fn)
     {
         lock (Gate) Functions[key] = fn;
+    }
+
+    /// <summary>
+    /// A wrapper with its own native entry: the native side calls entry(L, id, callBlock) directly for a
+    /// function bound alone, without the shared dispatcher and the delegate. The entry does what the
+    /// dispatcher does (see <see cref="LuaBindingSupport.Enter"/>).
+    /// </summary>
+    public static unsafe void Add(string key, LuaBoundFunction fn, delegate* unmanaged[Cdecl]<IntPtr, nint, IntPtr, int> entry)
+    {
+        lock (Gate)
+        {
+            Functions[key] = fn;
+            Entries[fn] = (nint)entry;
+        }
+    }
+
+    internal static nint EntryOf(LuaBoundFunction fn)
+    {
+        lock (Gate) return Entries.GetValueOrDefault(fn);
     }
 
     public static void AddDestroyed(string key, Func<object, bool> read)
@@ -186,6 +207,22 @@ public static class LuaBindingSupport
         for (int i = first; i <= top; i++) result[i - first] = LuaMarshal.Check<T>(s, L, i);
         return result;
     }
+
+    /// <summary>
+    /// Start of a native entry: the state of the binding id, counted as running until <see cref="Leave"/>
+    /// (a dispose in between is deferred), or null when the state is gone (return <see cref="Gone"/>).
+    /// The entry catches every exception and returns <see cref="Fail"/>, then leaves.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static LuaState? Enter(nint id) => LuaCallbacks.Enter(id);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Leave(LuaState s) => LuaCallbacks.Leave(s);
+
+    public static int Gone(IntPtr L) => LuaCallbacks.Gone(L);
+
+    /// <summary>An exception of the binding id as the Lua error the dispatcher would raise: pushes it, returns the error code.</summary>
+    public static int Fail(LuaState? s, IntPtr L, nint id, Exception e) => LuaCallbacks.Fail(s, L, id, e);
 
     public static void TooMany(int top, int expected, int argBase) =>
         throw new LuaArgumentException(argBase + expected, $"too many arguments: expected {expected}, got {top - argBase + 1}");

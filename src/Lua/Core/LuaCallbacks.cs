@@ -25,6 +25,11 @@ internal static unsafe class LuaCallbacks
     private static string[] names = new string[1024];
     private static int[] selfOffsets = new int[1024];
     private static int functionCount;
+
+    // Native entry of each function (0: through Dispatch), read by the native side; old arrays stay
+    // allocated, as a native call may still read one while it is replaced.
+    private static nint* entries;
+    private static int entryCapacity;
     private static LuaState?[] states = new LuaState?[16];
 
     internal static void Install()
@@ -56,11 +61,47 @@ internal static unsafe class LuaCallbacks
             names[functionCount] = name;
             selfOffsets[functionCount] = hasSelf ? 1 : 0;
             functions[functionCount] = fn;
+            nint entry = GeneratedBindings.EntryOf(fn);
+            if (entry != 0 || entries != null) SetEntry(functionCount, entry);
             return functionCount++;
         }
     }
 
     public static string NameOf(int fn) => names[fn];
+
+    // under Gate
+    private static void SetEntry(int fn, nint entry)
+    {
+        if (fn >= entryCapacity)
+        {
+            int capacity = Math.Max(1024, entryCapacity * 2);
+            while (capacity <= fn) capacity *= 2;
+            var grown = (nint*)NativeMemory.AllocZeroed((nuint)capacity, (nuint)sizeof(nint));
+            if (entries != null) new Span<nint>(entries, entryCapacity).CopyTo(new Span<nint>(grown, capacity));
+            entries = grown;
+            entryCapacity = capacity;
+        }
+        entries[fn] = entry;
+        LuaNative.vyx_set_entries(entries, fn + 1);
+    }
+
+    /// <summary>State of a binding id, counted as running (a dispose now is deferred); null when it is gone. Never throws.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static LuaState? Enter(nint id)
+    {
+        LuaState?[] all = Volatile.Read(ref states);
+        int i = (int)(id >> FnBits);
+        LuaState? s = (uint)i < (uint)all.Length ? all[i] : null;
+        if (s is not null) s.DispatchDepth++;
+        return s;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Leave(LuaState s) => s.DispatchDepth--;
+
+    internal static int Gone(IntPtr L) => PushError(L, "the Lua state is gone");
+
+    internal static int Fail(LuaState? s, IntPtr L, nint id, Exception e) => PushException(s, L, (int)(id & FnMask), e);
 
     internal static int AddState(LuaState s)
     {

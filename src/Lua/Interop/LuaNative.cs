@@ -18,6 +18,7 @@ public static unsafe partial class LuaNative
 
     [LibraryImport(Lib)] internal static partial void vyx_set_dispatch(delegate* unmanaged[Cdecl]<IntPtr, nint, VyxArgs*, int> fn);
     [LibraryImport(Lib)] internal static partial int vyx_args_size();
+    [LibraryImport(Lib)] internal static partial void vyx_set_entries(nint* entries, int count);
 
     /// <summary>
     /// Pushes a managed C function (returning a result count, <see cref="Error"/> or <see cref="ErrorRaw"/>)

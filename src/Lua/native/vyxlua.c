@@ -100,7 +100,28 @@ typedef int (*vyx_dispatch_fn)(lua_State *L, intptr_t id, vyx_args *args);
 
 static vyx_dispatch_fn g_dispatch;
 
+/* Entry points of single bound functions, by function index (the low 24 bits of a binding id): a
+ * generated binding is called straight through its own entry, others through g_dispatch. The managed
+ * side owns the array; a grown array is published before the count that covers it. */
+#define VYX_FN_MASK 0xFFFFFF
+static vyx_dispatch_fn *volatile g_entries;
+static int g_entry_count;
+
 void vyx_set_dispatch(vyx_dispatch_fn fn) { g_dispatch = fn; }
+
+void vyx_set_entries(vyx_dispatch_fn *entries, int count)
+{
+    g_entries = entries;
+    __atomic_store_n(&g_entry_count, count, __ATOMIC_RELEASE);
+}
+
+static inline vyx_dispatch_fn vyx_entry(intptr_t id)
+{
+    int fn = (int)(id & VYX_FN_MASK);
+    vyx_dispatch_fn f;
+    if (fn < __atomic_load_n(&g_entry_count, __ATOMIC_ACQUIRE) && (f = g_entries[fn]) != NULL) return f;
+    return g_dispatch;
+}
 
 int vyx_args_size(void) { return (int)sizeof(vyx_args); }
 
@@ -200,7 +221,7 @@ static int vyx_call_managed(lua_State *L, intptr_t id)
             a.nums |= 1 << i;
         }
     }
-    r = g_dispatch(L, id, &a);
+    r = vyx_entry(id)(L, id, &a);
     if (r == VYX_RET_NUMBER) { lua_pushnumber(L, a.ret); return 1; }
     if (r == VYX_RET_BOOLEAN) { lua_pushboolean(L, a.ret != 0); return 1; }
     if (r == VYX_RET_VALUE) {
