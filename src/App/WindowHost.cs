@@ -27,7 +27,7 @@ public sealed class WindowHost : IAppHost
         }
         try
         {
-            return new WindowHost(RaylibPlatform.Open(width, height, title, targetFps, verbose), targetFps);
+            return new WindowHost(RaylibPlatform.Open(width, height, title, targetFps, verbose, keepWorkingFolderClean: true), targetFps);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {

@@ -36,11 +36,15 @@ public sealed class RaylibPlatform : IDisposable
     public float FrameTime => Raylib_cs.Raylib.GetFrameTime();
 
     /// <summary>Opens the window; throws when no display or GL context is available.</summary>
-    public static RaylibPlatform Open(int width, int height, string title, int targetFps, bool verbose = false)
+    /// <param name="keepWorkingFolderClean">Open the window from a private temporary folder, so the window library's
+    /// own F12 pictures do not land in the working folder (the App; it changes the process's working folder for the
+    /// moment the window opens, so hosts running other work meanwhile leave it off).</param>
+    public static RaylibPlatform Open(int width, int height, string title, int targetFps, bool verbose = false, bool keepWorkingFolderClean = false)
     {
         Raylib_cs.Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        OpenAway(() => Raylib_cs.Raylib.InitWindow(width, height, title));
+        if (keepWorkingFolderClean) OpenAway(() => Raylib_cs.Raylib.InitWindow(width, height, title));
+        else Raylib_cs.Raylib.InitWindow(width, height, title);
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (no display or no OpenGL 3.3)");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);

@@ -4,11 +4,20 @@ using VyxShell.Engine.Raylib;
 
 namespace VyxShell.EndToEnd;
 
+/// <summary>Tests that open the window in this process: the window library holds one window per process, so they
+/// take turns.</summary>
+[CollectionDefinition(Name)]
+public static class InProcessWindowCollection
+{
+    public const string Name = "in-process window";
+}
+
 /// <summary>
 /// The window backend keeps each camera's geometry on the GPU and sends only what changed. After each
 /// change the picture drawn from those buffers must equal, pixel for pixel, the picture of a backend that
 /// uploads everything afresh, and the frame must have sent a part of the geometry only.
 /// </summary>
+[Collection(InProcessWindowCollection.Name)]
 public sealed class KeptGeometryWindowTests
 {
     private const int W = 400, H = 200;

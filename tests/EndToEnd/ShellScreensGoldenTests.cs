@@ -15,6 +15,7 @@ namespace VyxShell.EndToEnd;
 /// VYX_UPDATE_GOLDEN=1 rewrites the goldens; a mismatch leaves the drawn picture in "golden-actual" beside
 /// the test assembly and names it in the failure.
 /// </summary>
+[Collection(InProcessWindowCollection.Name)]
 public sealed class ShellScreensGoldenTests : IDisposable
 {
     const int DesignW = 1334, DesignH = 750;
