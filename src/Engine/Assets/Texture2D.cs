@@ -70,6 +70,7 @@ public sealed class Texture2D : Texture
     private static (int, int, Color32[])? DecodePixels(ReadOnlySpan<byte> data)
     {
         if (data.Length < 8) return null;
+        if (PngFastPath.TryDecode(data, out int fw, out int fh, out var fpx)) return (fw, fh, fpx);
         try
         {
             byte[] bytes = data.ToArray();
