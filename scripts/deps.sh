@@ -7,6 +7,7 @@ VYX_APT_PACKAGES=(
   fonts-droid-fallback                  # CJK fallback font
   xvfb xauth                            # window tests without a display
   libx11-6 libxi6                       # the window's mouse button events (X Input 2)
+  libgl1                                # the window's GL (kept geometry is drawn through it directly)
   xdotool                               # real clicks in window tests
   gcc libc6-dev                         # native call trampoline for Lua
   curl                                  # download benchmark reference

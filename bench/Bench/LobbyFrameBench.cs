@@ -25,7 +25,8 @@ public class LobbyFrameBench
     private World _world = null!;
     private RenderSystem _render = null!;
     private RaylibPlatform? _window;
-    private readonly List<double> _frameMs = new(), _renderMs = new();
+    private readonly List<double> _frameMs = new(), _renderMs = new(), _inFrameRenderMs = new();
+    private readonly List<int> _emitted = new(), _items = new(), _reused = new();
     private readonly List<long> _frameBytes = new(), _renderBytes = new();
 
     [Params("headless", "window")]
@@ -80,6 +81,13 @@ public class LobbyFrameBench
         // each benchmark runs in a process of its own and prints its own figures
         if (_frameMs.Count > 0) Console.WriteLine($"// {Backend} lobby frame:       {Summary(_frameMs, _frameBytes)}");
         if (_renderMs.Count > 0) Console.WriteLine($"// {Backend} lobby render pass: {Summary(_renderMs, _renderBytes)}");
+        if (_inFrameRenderMs.Count > 0)
+        {
+            // the render pass as it runs inside those frames (the UI rebuild before it included)
+            var r = _inFrameRenderMs.Order().ToArray();
+            Console.WriteLine($"// {Backend} lobby render pass in frames: median {r[r.Length / 2]:0.000} ms mean {r.Average():0.000} ms; " +
+                $"items emitted per frame {_emitted.Average():0.0} of {_items.Average():0.0} drawn; camera canvases kept {_reused.Average():0.0}");
+        }
         _world.Dispose();
         _window?.Dispose();
         try
@@ -109,6 +117,10 @@ public class LobbyFrameBench
             Step();
             _frameMs.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             _frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - a);
+            _inFrameRenderMs.Add(_render.LastFrameTicks * 1000.0 / Stopwatch.Frequency);
+            _emitted.Add(_render.LastEmittedItems);
+            _items.Add(_render.LastFrame.DrawItems);
+            _reused.Add(_render.LastReusedCanvases);
         }
     }
 

@@ -245,7 +245,7 @@ def templates():
         {"name": "Coins", "components": particles("Coins", "coins", 6, blend="Alpha", seed=13,
             main=once(0.2, StartLifetime=const(2.0), StartSpeed=between(2, 4), StartSize=between(0.3, 0.42), SimulationSpace="World"),
             emission=burst(18), shape={"ShapeType": "Circle", "Radius": 0.2},
-            sheet={"TilesX": 4, "TilesY": 1, "Cycles": 4}, limit={"Limit": const(0.6), "Dampen": 0.12})["components"]
+            sheet={"TilesX": 4, "TilesY": 1, "Cycles": 4, "StartFrame": between(0, 4)}, limit={"Limit": const(0.6), "Dampen": 0.12})["components"]
             + [{"type": "ParticleFocus", "fields": {"delay": 0.45, "speed": 9}}]},
     ])
     embers = {"name": "Embers", "components": particles("Embers", "glow", 5, seed=21,

@@ -39,6 +39,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
                     foreach (TypeOfExpressionSyntax e in ctx.TargetNode.DescendantNodes().OfType<TypeOfExpressionSyntax>())
                     {
                         ct.ThrowIfCancellationRequested();
+                        if (BindingLists.IsOpaque(e)) continue; // registered without members
                         if (ctx.SemanticModel.GetTypeInfo(e.Type, ct).Type is INamedTypeSymbol t)
                         {
                             Owner o = Write(t, ctx.SemanticModel.Compilation);

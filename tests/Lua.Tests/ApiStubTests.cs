@@ -20,6 +20,44 @@ public class ApiStubTests
         Assert.Contains("---@field IsDestroyed boolean true once the object is destroyed; the one member a destroyed object still answers", component);
     }
 
+    // The stubs come from the surface the generator described at build time; it must name exactly the members the bindings bind.
+    [Fact]
+    public void GeneratedSurfaceNamesTheBoundMembers()
+    {
+        using var fx = new LuaFixture();
+        NoDifferences(fx.State.Classes.All);
+        Assert.DoesNotContain("Kind()", LuaApiStubs.Generate(fx.State.Classes, fx.State.Classes.All.Where(c => c.Type == typeof(Character))));
+
+        // without its exported base registered, a class binds the base's members and its overrides as its own
+        using var alone = new LuaState();
+        ClassInfo character = alone.Classes.Register(typeof(Character), "GameBase.Character");
+        NoDifferences([character]);
+        string text = LuaApiStubs.Generate(alone.Classes, [character]);
+        Assert.Contains("---@class GameBase.Character\n", text);
+        Assert.Contains("---@field Level number\n", text);
+        Assert.Contains("function GameBase.Character:Kind() end", text);
+        Assert.Contains("---@param who string\n---@param times number\n---@return string\nfunction GameBase.Character:Greet(who, times) end", text);
+
+        // a binding that differs from its description is reported
+        using var handles = new LuaState();
+        ClassInfo handle = handles.Classes.Register(typeof(Sample), "Framework.Sample", false);
+        Assert.Contains(LuaSurface.Differences([handle]), d => d.StartsWith("Framework.Sample members #0: described \"", StringComparison.Ordinal) && d.EndsWith("bound \"<none>\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ClassesRegisteredOnlyAtRunTimeStayOutOfTheStubs()
+    {
+        using var s = new LuaState();
+        ClassInfo c = s.Classes.Register(typeof(RunTimeOnly), "RunTimeOnly");
+        Assert.DoesNotContain("RunTimeOnly", LuaApiStubs.Generate(s.Classes, [c]));
+        Assert.Contains(LuaSurface.Differences([c]), d => d.Contains("no description", StringComparison.Ordinal));
+    }
+
+    public sealed class RunTimeOnly
+    {
+        public int Value { get; set; }
+    }
+
     // The layer's own script surface is committed under lua-api/; set VYX_UPDATE_LUA_API=1 to rewrite it.
     [Fact]
     public void CommittedStubsOfTheLayerAreCurrent()
@@ -39,6 +77,12 @@ public class ApiStubTests
     }
 
     // the source location of this file (builds may put their output anywhere)
+    private static void NoDifferences(IEnumerable<ClassInfo> classes)
+    {
+        IReadOnlyList<string> d = LuaSurface.Differences(classes);
+        Assert.True(d.Count == 0, string.Join("\n", d));
+    }
+
     private static string? FindRepoRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
         for (var d = new FileInfo(source).Directory; d is not null; d = d.Parent)

@@ -142,15 +142,18 @@ public sealed class ParticleSystemRenderer : Renderer
         }
     }
 
-    /// <summary>The sheet frame a particle shows at normalised age <paramref name="age"/>.</summary>
+    /// <summary>The sheet frame a particle shows at normalised age <paramref name="age"/>: the frame over time,
+    /// moved on by the particle's start frame and wrapped round the sheet.</summary>
     public static int SheetFrame(TextureSheetModule sheet, in Particle p, float age, int frames)
     {
         int cycles = Math.Clamp(sheet.Cycles, 1, 1000);
         float a = age * cycles;
         a -= MathF.Floor(a);
         if (age >= 1f) a = 1f;
-        float f = Math.Clamp(sheet.FrameOverTime.Evaluate(a, p.Fraction(2)), 0f, 1f) * frames + p.StartFrame;
-        return Math.Clamp((int)f, 0, frames - 1);
+        int f = Math.Min((int)(Math.Clamp(sheet.FrameOverTime.Evaluate(a, p.Fraction(2)), 0f, 1f) * frames), frames - 1);
+        // the start frame shifts the run of frames round the sheet
+        int start = p.StartFrame >= frames ? (int)(p.StartFrame % frames) : (int)p.StartFrame;
+        return (f + start) % frames;
     }
 
     protected internal override Vector3 SortPosition => Transform.Position;

@@ -14,6 +14,9 @@ public sealed class GeometrySink
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
 
+    internal int VertexCapacity => _vertices.Length;
+    internal int IndexCapacity => _indices.Length;
+
     internal ReadOnlySpan<RenderVertex> Vertices => _vertices.AsSpan(0, VertexCount);
     internal ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
@@ -21,6 +24,12 @@ public sealed class GeometrySink
     internal Span<RenderVertex> WrittenVertices(int start, int count) => _vertices.AsSpan(0, VertexCount).Slice(start, count);
 
     internal Span<int> WrittenIndices(int start, int count) => _indices.AsSpan(0, IndexCount).Slice(start, count);
+
+    /// <summary>Moves written indices inside the buffer (the ranges may overlap).</summary>
+    internal void MoveIndices(int from, int count, int to)
+    {
+        if (count > 0 && from != to) Array.Copy(_indices, from, _indices, to, count);
+    }
 
     internal void Reset()
     {

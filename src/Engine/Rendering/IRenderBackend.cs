@@ -26,6 +26,13 @@ public interface IRenderBackend : IDisposable
     void BeginFrame();
     void BeginCamera(in CameraPass pass);
     void Draw(in DrawBatch batch, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices);
+
+    /// <summary>
+    /// Draws a batch out of buffers the renderer pass keeps between frames (the same buffers every frame
+    /// for a camera). A backend that holds a copy of them uploads only the ranges written since it last
+    /// took them; the default draws from the arrays as <see cref="Draw(in DrawBatch, ReadOnlySpan{RenderVertex}, ReadOnlySpan{int})"/>.
+    /// </summary>
+    void Draw(in DrawBatch batch, KeptGeometry geometry) => Draw(batch, geometry.Vertices, geometry.Indices);
     void EndCamera();
     void EndFrame();
 

@@ -41,7 +41,7 @@ internal sealed class RenderQueue
     private Level[] _stack = new Level[8];
     private int _stackDepth;
     private int _unit;
-    private int _otherRenderers; // renderers met below an owning camera that are not UI graphics'
+    private int _otherRenderers; // renderers met that are not UI graphics'
     private Camera? _owner;
     private readonly Comparison<int> _compare;
 
@@ -54,16 +54,42 @@ internal sealed class RenderQueue
     public SubtreeSkip? SkipSubtree;
 
     /// <summary>
-    /// Told, after such a subtree was collected, how many hierarchy units it spans and whether it must be collected
-    /// every time: another camera is in it, or a renderer other than a UI graphic's (a particle system or trail
-    /// that drew nothing yet starts drawing without touching the hierarchy).
+    /// Told, after such a subtree was collected, how many hierarchy units it spans and whether something in it
+    /// can change without reporting it to the subtree's version (another camera, a renderer other than a UI graphic).
     /// </summary>
     public Action<Camera, int, bool>? SubtreeCollected;
 
     public delegate bool SubtreeSkip(Camera camera, out int units);
 
+    /// <summary>
+    /// What the subtree of a root canvas drawn by the world's cameras added to the last collection: its
+    /// entries with their own sort levels (units relative to the canvas's), taken again while the subtree's
+    /// version stands. Only subtrees of UI graphics alone, without cameras, qualify.
+    /// </summary>
+    private sealed class CanvasMemo
+    {
+        public int SubtreeVersion, Depth, Units, Seen;
+        public bool Valid;
+        public Entry[] Entries = new Entry[16];
+        public int EntryCount;
+        public Level[] Levels = new Level[32];
+        public int LevelCount;
+    }
+
+    private readonly Dictionary<SceneObject, CanvasMemo> _memos = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SceneObject> _staleMemos = new();
+    private int _round;
+
+    /// <summary>Canvas subtrees the last collection took from what it kept (for tests and figures).</summary>
+    public int LastReusedCanvases { get; private set; }
+
+    private int _reused;
+
     public void Collect(World world, bool cameras)
     {
+        _round++;
+        _reused = 0;
+        if (_round % 300 == 0) PruneMemos();
         Array.Clear(Entries, 0, EntryCount);
         Array.Clear(Cameras, 0, CameraCount);
         CameraCount = 0;
@@ -74,6 +100,89 @@ internal sealed class RenderQueue
         _owner = null;
         var roots = world.RootObjects;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], cameras);
+        LastReusedCanvases = _reused;
+    }
+
+    private void PruneMemos()
+    {
+        foreach (var (o, m) in _memos)
+            if (o.IsGone || _round - m.Seen > 300) _staleMemos.Add(o);
+        foreach (var o in _staleMemos) _memos.Remove(o);
+        _staleMemos.Clear();
+    }
+
+    /// <summary>A root canvas in camera mode whose drawing nothing above it reaches into.</summary>
+    private static bool Memoizable(SceneObject o, Canvas canvas)
+    {
+        if (!canvas.IsActiveAndEnabled || canvas.RenderMode != RenderMode.ScreenSpaceCamera) return false;
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            var comps = p.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is CanvasGroup or RectMask2D or Canvas) return false;
+        }
+        return true;
+    }
+
+    private bool TryReuse(SceneObject o, int unit)
+    {
+        if (!_memos.TryGetValue(o, out var m) || !m.Valid || m.SubtreeVersion != o.Transform.SubtreeVersion || m.Depth != _stackDepth) return false;
+        for (int i = 0; i < m.EntryCount; i++)
+        {
+            ref var me = ref m.Entries[i];
+            int levels = _stackDepth + me.LevelCount;
+            if (LevelCount + levels > Levels.Length) Array.Resize(ref Levels, Math.Max(LevelCount + levels, Levels.Length * 2));
+            int start = LevelCount;
+            Array.Copy(_stack, 0, Levels, start, _stackDepth);
+            for (int j = 0; j < me.LevelCount; j++)
+            {
+                var l = m.Levels[me.LevelStart + j];
+                l.Unit += unit;
+                Levels[start + _stackDepth + j] = l;
+            }
+            LevelCount += levels;
+            if (EntryCount == Entries.Length) Array.Resize(ref Entries, EntryCount * 2);
+            Entries[EntryCount++] = new Entry { Renderer = me.Renderer, Item = me.Item, Layer = me.Layer, LevelStart = start, LevelCount = levels };
+        }
+        _unit = unit + m.Units;
+        m.Seen = _round;
+        _reused++;
+        return true;
+    }
+
+    private void Keep(SceneObject o, int unit, int depth, int firstEntry, bool valid)
+    {
+        if (!_memos.TryGetValue(o, out var m))
+        {
+            m = new CanvasMemo();
+            _memos.Add(o, m);
+        }
+        m.Seen = _round;
+        m.Valid = valid;
+        Array.Clear(m.Entries, 0, m.EntryCount);
+        m.EntryCount = 0;
+        m.LevelCount = 0;
+        if (!valid) return;
+        int n = EntryCount - firstEntry;
+        if (m.Entries.Length < n) m.Entries = new Entry[Math.Max(n, m.Entries.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref Entries[firstEntry + i];
+            int own = e.LevelCount - depth;
+            if (m.Levels.Length < m.LevelCount + own) Array.Resize(ref m.Levels, Math.Max(m.LevelCount + own, m.Levels.Length * 2));
+            for (int j = 0; j < own; j++)
+            {
+                var l = Levels[e.LevelStart + depth + j];
+                l.Unit -= unit;
+                m.Levels[m.LevelCount + j] = l;
+            }
+            m.Entries[i] = new Entry { Renderer = e.Renderer, Item = e.Item, Layer = e.Layer, LevelStart = m.LevelCount, LevelCount = own };
+            m.LevelCount += own;
+        }
+        m.EntryCount = n;
+        m.Units = _unit - unit;
+        m.Depth = depth;
+        m.SubtreeVersion = o.Transform.SubtreeVersion; // after the visit: rebuilds made while collecting are in
     }
 
     private void Visit(SceneObject o, bool cameras)
@@ -83,6 +192,7 @@ internal sealed class RenderQueue
         var comps = o.ComponentList;
         SortingGroup? group = null;
         Renderer? renderer = null;
+        Canvas? canvas = null;
         var outerOwner = _owner;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -90,6 +200,7 @@ internal sealed class RenderQueue
             if (c.IsGone) continue;
             if (c is Renderer r) renderer ??= r;
             else if (c is SortingGroup g) group ??= g;
+            else if (c is Canvas cv) canvas ??= cv;
             else if (c is Camera { DrawsOwnSubtreeOnly: true } owner && owner.IsActiveAndEnabled) _owner = owner;
             if (cameras && c is Camera cam && cam.IsActiveAndEnabled)
             {
@@ -105,8 +216,9 @@ internal sealed class RenderQueue
             _owner = outerOwner;
             return;
         }
-        int camerasBefore = CameraCount, othersBefore = _otherRenderers;
-        if (renderer is not null and not CanvasRenderer && _owner is not null) _otherRenderers++;
+        bool memo = canvas is not null && ownsHere is null && _owner is null && Memoizable(o, canvas);
+        if (memo && TryReuse(o, unit)) return;
+        int camerasBefore = CameraCount, othersBefore = _otherRenderers, entriesBefore = EntryCount, depthBefore = _stackDepth;
         bool pushed = false;
         if (group is { Enabled: true })
         {
@@ -119,11 +231,14 @@ internal sealed class RenderQueue
             });
             pushed = true;
         }
+        // counted drawing or not: a particle system or trail that draws nothing yet starts without touching the hierarchy
+        if (renderer is not null and not CanvasRenderer) _otherRenderers++;
         if (renderer is not null && renderer.ShouldDraw) AddRenderer(renderer, o.Layer, unit);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], cameras);
         if (pushed) _stackDepth--;
         _owner = outerOwner;
+        if (memo) Keep(o, unit, depthBefore, entriesBefore, cameras && CameraCount == camerasBefore && _otherRenderers == othersBefore);
         if (ownsHere is not null)
             SubtreeCollected?.Invoke(ownsHere, _unit - unit, CameraCount - camerasBefore > 0 || !cameras || _otherRenderers != othersBefore);
     }

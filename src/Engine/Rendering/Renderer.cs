@@ -58,9 +58,16 @@ public abstract class Renderer : Component
     }
 
     /// <summary>True when a camera drew it in the last rendered frame.</summary>
-    public bool IsVisible => IsAttached && RenderSystem.For(World) is { } rs && VisibleFrame >= rs.FrameIndex - 1 && VisibleFrame >= 0;
+    public bool IsVisible => IsAttached && RenderSystem.For(World) is { } rs
+        && Math.Max(VisibleFrame, RenderSystem.FrameKeptDrawn(this)) is var f && f >= rs.FrameIndex - 1 && f >= 0;
 
     internal int VisibleFrame = -1;
+
+    // where the renderer pass keeps this renderer's triangles (a camera's cache and the item's slot in it),
+    // and the round of changes it was last listed in
+    internal object? DrawCache;
+    internal int DrawSlot;
+    internal int DrawPending;
 
     /// <summary>The first material; null draws with the renderer's default material.</summary>
     public Material? SharedMaterial

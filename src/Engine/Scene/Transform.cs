@@ -254,19 +254,52 @@ public class Transform : Component
     /// </summary>
     internal int SubtreeVersion;
 
-    /// <summary>Bumps <see cref="SubtreeVersion"/> here and on every ancestor.</summary>
+    /// <summary>
+    /// Goes up with <see cref="SubtreeVersion"/> except for changes reported through <see cref="TouchContent"/>:
+    /// while it stands, the subtree holds the same objects, components, sorting and materials.
+    /// </summary>
+    internal int StructureVersion;
+
+    /// <summary>Bumps <see cref="SubtreeVersion"/> and <see cref="StructureVersion"/> here and on every ancestor.</summary>
     internal void TouchUp()
     {
         for (var o = IsAttached ? SceneObject : null; o is not null; o = o.Parent)
+        {
             o.Transform.SubtreeVersion++;
+            o.Transform.StructureVersion++;
+        }
         if (!IsAttached)
+        {
             SubtreeVersion++;
+            StructureVersion++;
+        }
     }
+
+    /// <summary>
+    /// Reports a change of what this object (with <paramref name="subtree"/>, every object below it too)
+    /// draws that leaves the structure alone: a new mesh, pose, colour or clip. Bumps
+    /// <see cref="SubtreeVersion"/> up the tree and lists the transform in its world's content changes.
+    /// </summary>
+    internal void TouchContent(bool subtree)
+    {
+        if (!IsAttached)
+        {
+            SubtreeVersion++;
+            return;
+        }
+        for (var o = SceneObject; o is not null; o = o.Parent)
+            o.Transform.SubtreeVersion++;
+        SceneObject.World.ContentChanges.Add(this, subtree);
+    }
+
+    // the world's content-change list this transform is in, and whether its subtree changed
+    internal int ContentListed = -1;
+    internal bool ContentSubtree;
 
     /// <summary>Invalidates the cached matrices of this transform and its descendants.</summary>
     internal void MarkDirty()
     {
-        TouchUp();
+        TouchContent(subtree: true);
         MarkDirtyBelow();
     }
 

@@ -83,6 +83,28 @@ public sealed class SkeletonRenderer : Renderer
     protected internal override Texture? GetItemTexture(int item, Material material) =>
         Block?.GetTexture("_MainTex") ?? ((uint)item < (uint)Mesh.RunCount ? Mesh.Runs[item].Page.Texture : material.MainTexture);
 
+    private (int MeshVersion, Matrix4x4 M, Material Material, int MaterialVersion)[] _stampKeys = [];
+    private long[] _stamps = [];
+
+    /// <summary>A run's triangles follow from the mesh build, the transform and its material: the stamp stands while they do.</summary>
+    protected internal override long DrawStamp(int item)
+    {
+        if (Block is not null || (uint)item >= (uint)Mesh.RunCount) return 0;
+        if (_stamps.Length < Mesh.RunCount)
+        {
+            Array.Resize(ref _stamps, Mesh.RunCount);
+            Array.Resize(ref _stampKeys, Mesh.RunCount);
+        }
+        var material = GetItemMaterial(item);
+        var key = (Mesh.Version, Transform.LocalToWorldMatrix, material, material.Version);
+        if (_stamps[item] == 0 || !key.Equals(_stampKeys[item]))
+        {
+            _stampKeys[item] = key;
+            _stamps[item] = NewDrawStamp();
+        }
+        return _stamps[item];
+    }
+
     protected internal override void EmitItem(int item, GeometrySink sink)
     {
         if ((uint)item >= (uint)Mesh.RunCount) return;

@@ -448,6 +448,7 @@ public sealed class Font : Asset, IDisposable
     protected override void OnDestroyed()
     {
         Dispose();
+        Interlocked.Increment(ref _anyGeneration); // text drawn with it falls back to another font
         base.OnDestroyed();
     }
 

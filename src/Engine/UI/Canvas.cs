@@ -128,7 +128,9 @@ public sealed class Canvas : Behaviour
         {
             if (_scaleFactor == value) return;
             _scaleFactor = value;
-            if (IsAttached) Transform.TouchUp(); // text snaps to the new pixel grid
+            if (!IsAttached) return;
+            Transform.TouchUp(); // text snaps to the new pixel grid
+            UIRegistry.Peek(World)?.ScanAllNext();
         }
     }
 

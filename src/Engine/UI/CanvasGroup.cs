@@ -17,8 +17,10 @@ public sealed class CanvasGroup : Behaviour, ICanvasRaycastFilter
         get => _alpha;
         set
         {
-            _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-            if (IsAttached) Transform.TouchUp();
+            float a = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            if (a == _alpha) return;
+            _alpha = a;
+            if (IsAttached) Transform.TouchContent(subtree: true);
         }
     }
 

@@ -159,7 +159,7 @@ public class RectTransform : Transform
 
     private void Touch()
     {
-        if (IsAttached) TouchUp();
+        if (IsAttached) TouchContent(subtree: true); // the rects below and the clips of a mask here follow
     }
 
     /// <summary>Goes up whenever <see cref="Rect"/> changes (checked lazily, up the parents).</summary>

@@ -138,7 +138,7 @@ internal sealed class TypeBinding
 
     public List<(string Name, double Value)> EnumValues { get; } = [];
 
-    /// <summary>The bound members by Lua name (for the annotation stubs).</summary>
+    /// <summary>The bound members by Lua name (checked against the generated surface the annotation stubs are rendered from).</summary>
     public List<(string Name, MemberInfo Member)> Members { get; } = [];
 
     /// <summary>Constructor as Class.New(...) (arguments from 1) and as Class(...) (arguments from 2); -1 when none.</summary>

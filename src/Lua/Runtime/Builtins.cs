@@ -106,10 +106,7 @@ end";
         LuaNative.vyx_pushbound(l, LuaCallbacks.Id(s, LoadFileFn));
         s.PCallChecked(1, 0, 0);
 
-        s.Classes.Register(typeof(object), "System.Object", false);
-        s.Classes.Register(typeof(Delegate), "System.Delegate", false);
-        s.Classes.Register(typeof(LuaEvent), "System.Event");
-        s.Classes.Register(typeof(LuaRoutineEnumerator), "System.RoutineEnumerator", false);
+        foreach ((Type type, string name, bool members) in BuiltinTypes.All) s.Classes.Register(type, name, members);
 
         StructModule.Preload(s);
         PbModule.Preload(s);

@@ -5,7 +5,8 @@ namespace Framework;
 /// <summary>
 /// The annotation stubs of everything the scripts reach, as committed under "lua-api/": the binding
 /// layer's own classes ("vyxlua.lua") and the engine and shell classes the shell registers
-/// ("vyxshell.lua"). Both come from a fresh state, so they follow the bindings exactly.
+/// ("vyxshell.lua"). Both are rendered from the surface the binding generator described, for the classes
+/// and names of a fresh state; a test checks that surface against the members the bindings bind.
 /// Regenerate with <c>./scripts/lua-api.sh</c>.
 /// </summary>
 public static class ScriptApiStubs
@@ -36,7 +37,7 @@ function Framework.Resource.AssetWrap:GetAsset() end
         var layer = state.Classes.All.Select(c => c.Type).ToHashSet();
         string layerText = LuaApiStubs.Generate(state.Classes, state.Classes.All); // as the layer's own tests write it
         ShellBindings.Register(state);
-        string shellText = LuaApiStubs.Generate(state.Classes, state.Classes.All.Where(c => !layer.Contains(c.Type)), ScriptApiDocs.Describe) + ShellChunk;
+        string shellText = LuaApiStubs.Generate(state.Classes, state.Classes.All.Where(c => !layer.Contains(c.Type))) + ShellChunk;
         return [(LayerFile, layerText), (ShellFile, shellText)];
     }
 

@@ -145,6 +145,22 @@ public class ParticleSystemTests
         }
     }
 
+    [Theory]
+    // start frame, normalised age -> frame of a 4-frame sheet run once over the life
+    [InlineData(0f, 0f, 0)]
+    [InlineData(0f, 0.99f, 3)]
+    [InlineData(0f, 1f, 3)]
+    [InlineData(1f, 0f, 1)]
+    [InlineData(1f, 0.8f, 0)]
+    [InlineData(3f, 0.3f, 0)]
+    [InlineData(6f, 0.3f, 3)]
+    public void A_start_frame_moves_the_sheet_run_on_and_wraps_round(float start, float age, int frame)
+    {
+        var sheet = new TextureSheetModule { Enabled = true, TilesX = 4, TilesY = 1 };
+        var p = new Particle { StartFrame = start };
+        Assert.Equal(frame, ParticleSystemRenderer.SheetFrame(sheet, p, age, sheet.FrameCount));
+    }
+
     [Fact]
     public void Get_and_set_particles_round_trip()
     {

@@ -67,7 +67,11 @@ public class GraphicTests
         using var f = new UiFixture();
         var canvas = f.Canvas();
         var images = Enumerable.Range(0, 20).Select(i => UiFixture.Image(canvas.SceneObject, "I" + i, i * 5, 0, 5, 5)).ToArray();
+        // a face of its own: text of tests running beside this one grows the shared fonts' atlases, which rightly rebuilds labels
+        var font = Font.FromFile(Path.Combine(Font.SystemFontFolder, Font.DefaultFontName + ".ttf"))!;
+        font.UseFallbackFonts = false;
         var labels = Enumerable.Range(0, 3).Select(i => UiFixture.Label(canvas.SceneObject, "L" + i, "text " + i, 0, 20 + i * 20, 100, 20)).ToArray();
+        foreach (var l in labels) l.Font = font;
         f.Frame();
         var all = images.Cast<Graphic>().Concat(labels).ToArray();
         int[] Counts() => all.Select(g => g.RebuildCount).ToArray();

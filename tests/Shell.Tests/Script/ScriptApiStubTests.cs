@@ -40,6 +40,20 @@ public sealed class ScriptApiStubTests
         Assert.DoesNotMatch(@"\n---[^@\n]*\n---[^@\n]", all); // one line each
     }
 
+    [Fact]
+    public void The_generated_surface_names_exactly_the_members_the_shell_binds()
+    {
+        using var state = new LuaState();
+        ShellBindings.Register(state);
+        NoDifferences(state.Classes.All);
+    }
+
+    private static void NoDifferences(IEnumerable<ClassInfo> classes)
+    {
+        IReadOnlyList<string> d = LuaSurface.Differences(classes);
+        Assert.True(d.Count == 0, string.Join("\n", d));
+    }
+
     private static string FirstDifference(string a, string b)
     {
         string[] x = a.Split('\n'), y = b.Split('\n');

@@ -54,6 +54,8 @@ public abstract class Graphic : Behaviour
     private RectF _clip;
 
     internal int RegistryIndex = -1;
+    internal UIRegistry? Registry;
+    internal bool Queued, InFadeList;
 
     // the kept mesh as last written in world space, and what it was written from
     private int _meshVersion;
@@ -185,6 +187,7 @@ public abstract class Graphic : Behaviour
     public virtual void SetVerticesDirty()
     {
         _verticesDirty = true;
+        Registry?.Queue(this);
         Notify(_onDirtyVertices);
     }
 
@@ -193,12 +196,14 @@ public abstract class Graphic : Behaviour
     {
         _layoutDirty = true;
         _verticesDirty = true;
+        Registry?.Queue(this);
         Notify(_onDirtyLayout);
     }
 
     public virtual void SetMaterialDirty()
     {
         _materialDirty = true;
+        Registry?.Queue(this);
         if (IsAttached) Transform.TouchUp();
         Notify(_onDirtyMaterial);
     }
@@ -329,7 +334,7 @@ public abstract class Graphic : Behaviour
         _vertexCount = n;
         _indexCount = kept;
         _meshVersion++;
-        Transform.TouchUp();
+        Transform.TouchContent(subtree: false);
     }
 
     /// <summary>
@@ -386,7 +391,7 @@ public abstract class Graphic : Behaviour
 
     private void StartFade(Color target, float duration, bool unscaled)
     {
-        if (IsAttached) Transform.TouchUp();
+        if (IsAttached) Transform.TouchContent(subtree: false);
         if (!(duration > 0) || !IsAttached)
         {
             _fading = false;
@@ -399,7 +404,10 @@ public abstract class Graphic : Behaviour
         _fadeDuration = duration;
         _fadeUnscaled = unscaled;
         _fading = true;
+        Registry?.AddFading(this);
     }
+
+    internal bool IsFading => _fading;
 
     internal void AdvanceFade(Time time)
     {
@@ -407,7 +415,7 @@ public abstract class Graphic : Behaviour
         _fadeElapsed += _fadeUnscaled ? time.UnscaledDeltaTime : time.DeltaTime;
         float k = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
         _tint = Color.Lerp(_fadeFrom, _fadeTo, k);
-        Transform.TouchUp();
+        Transform.TouchContent(subtree: false);
         if (k >= 1) _fading = false;
     }
 

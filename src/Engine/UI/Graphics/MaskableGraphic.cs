@@ -12,7 +12,7 @@ public abstract class MaskableGraphic : Graphic
         {
             if (_maskable == value) return;
             _maskable = value;
-            if (IsAttached) Transform.TouchUp();
+            if (IsAttached) Transform.TouchContent(subtree: false);
         }
     }
 
