@@ -122,6 +122,7 @@ public static class AppRunner
         }
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
+        var bootGc = BootGcWindow.Open();
         try
         {
             app.ScreenWidth = host.Backend.ScreenWidth;
@@ -152,6 +153,7 @@ public static class AppRunner
                 world.Step(frame == 0 ? 1f / TargetFrameRate : host.NextDelta);
                 frame++;
                 if (frame <= BootFrameMarks) BootTimeline.Mark($"frame {frame} done");
+                if (frame == BootFrameMarks) bootGc.Close();
                 host.EndFrame();
             }
             Log.Info($"Ran {frame} frames ({host.Backend.Name}) in {clock.Elapsed.TotalSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s.");
@@ -175,6 +177,7 @@ public static class AppRunner
         }
         finally
         {
+            bootGc.Close();
             app.QuitRequested -= OnQuit;
             Engine.Audio.AudioSystem.Detach(world);
             RenderSystem.Detach(world);

@@ -15,6 +15,7 @@ internal sealed class TemplateInstantiation : TemplateValues.IContext
 
     public static SceneObject Run(ObjectTemplate template, SceneObject? parent, bool worldSpace, (Vector3 Position, Quaternion Rotation)? pose)
     {
+        template.PrefetchTextures();
         var run = new TemplateInstantiation(template);
         var root = run.Build(template.Root, worldSpace ? null : parent, "");
         foreach (var (obj, path, node, comps) in run._built) run.SetMembers(obj, path, node, comps);

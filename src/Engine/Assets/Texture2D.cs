@@ -57,6 +57,9 @@ public sealed class Texture2D : Texture
         return new Texture2D(w, h, px) { Name = name ?? "" };
     }
 
+    internal static Texture2D FromPixels(int width, int height, Color32[] pixels, string name) =>
+        new(width, height, pixels) { Name = name };
+
     /// <summary>Replaces size and content with decoded PNG/JPEG data and applies it; false (texture unchanged) on bad data.</summary>
     public bool LoadImage(byte[] data)
     {
@@ -67,9 +70,10 @@ public sealed class Texture2D : Texture
         return true;
     }
 
-    private static (int, int, Color32[])? DecodePixels(ReadOnlySpan<byte> data)
+    internal static (int, int, Color32[])? DecodePixels(ReadOnlySpan<byte> data)
     {
         if (data.Length < 8) return null;
+        if (PngFastPath.TryDecode(data, out int fw, out int fh, out var fpx)) return (fw, fh, fpx);
         try
         {
             byte[] bytes = data.ToArray();

@@ -12,6 +12,7 @@ public sealed partial class AssetBundle
         var plan = Plan(name, type, "LoadAsset");
         if (plan is not { } p) return null;
         if (TryCached(p.Entry, type, out var cached)) return cached;
+        if (TakePrefetched(p.Entry) is { } prefetched) return Complete(p.Entry, p.Info, type, prefetched);
         try
         {
             byte[] data = ReadEntry(p.Entry);
@@ -91,6 +92,7 @@ public sealed partial class AssetBundle
         {
             if (_unloaded) return null;
             asset = _decoded[entry.Index] ??= decoded;
+            if (_prefetch != null) _prefetch[entry.Index] = null; // loaded another way first
             if (type.IsInstanceOfType(asset)) return asset;
             if (_converted.TryGetValue((entry.Path, type), out var conv)) return conv;
         }
@@ -139,6 +141,7 @@ public sealed partial class AssetBundle
             }
             Array.Clear(_decoded);
             _converted.Clear();
+            _prefetch = null;
         }
         _reader.Dispose();
         Unregister(this);
