@@ -46,7 +46,7 @@ public sealed partial class AppKillTests : IDisposable
             }
             app.Process.Kill(); // SIGKILL
             app.Process.WaitForExit();
-            if (Directory.Exists(_kit.TempRoot) && Directory.EnumerateFiles(_kit.TempRoot, "*_ab", SearchOption.AllDirectories).Any(f => new FileInfo(f).Length > 0))
+            if (Directory.Exists(_kit.TempRoot) && Directory.EnumerateFiles(_kit.TempRoot, "*_ab", SearchOption.AllDirectories).Any(f => LengthOf(f) > 0))
                 killedWithPartials++;
             AssertConsistentOnDisk();
             if (File.Exists(_kit.VersionFile))
@@ -62,6 +62,13 @@ public sealed partial class AppKillTests : IDisposable
         AssertInstalledOnDisk();
     }
 
+    // a finished transfer moves its file away between the listing and the look at it
+    static long LengthOf(string path)
+    {
+        try { return new FileInfo(path).Length; }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return 0; }
+    }
+
     /// <summary>The kit's content has no scripts: a run past "StartGame" ends with its boot stopped there (exit 3).</summary>
     const int NoScriptsExit = 3;
 
@@ -74,7 +81,7 @@ public sealed partial class AppKillTests : IDisposable
             app.WaitFor("bundleNeedUpdate");
             var until = DateTime.UtcNow + Bound;
             // Wait (bounded) until a transfer has some bytes in.
-            while (!Directory.Exists(_kit.TempRoot) || !Directory.EnumerateFiles(_kit.TempRoot, "*_ab", SearchOption.AllDirectories).Any(f => new FileInfo(f).Length >= 100_000))
+            while (!Directory.Exists(_kit.TempRoot) || !Directory.EnumerateFiles(_kit.TempRoot, "*_ab", SearchOption.AllDirectories).Any(f => LengthOf(f) >= 100_000))
             {
                 Assert.True(DateTime.UtcNow < until, "no transfer got going");
                 Thread.Sleep(20);
