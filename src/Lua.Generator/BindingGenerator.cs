@@ -117,10 +117,10 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
     private static Owner Write(INamedTypeSymbol owner, Compilation compilation)
     {
-        if (owner.TypeKind is TypeKind.Enum or TypeKind.Error || owner.IsUnboundGenericType || ContainsTypeParameters(owner)
+        if (owner.TypeKind is TypeKind.Enum or TypeKind.Error || owner.IsUnboundGenericType || SurfaceTypes.ContainsTypeParameters(owner)
             || !compilation.IsSymbolAccessibleWithin(owner, compilation.Assembly))
             return default;
-        string? ownerKey = TypeKey(owner);
+        string? ownerKey = SurfaceTypes.Key(owner);
         if (ownerKey is null) return default;
         var w = new Writer(owner, ownerKey, compilation);
         w.Run();
@@ -230,14 +230,14 @@ public sealed class BindingGenerator : IIncrementalGenerator
         private void Method(IMethodSymbol m, int argBase)
         {
             if (m.IsGenericMethod || m.Name.IndexOf('<') >= 0 || m.Name is "Equals" or "GetHashCode" or "GetType" or "Deconstruct" or "PrintMembers") return;
-            if (!m.ReturnsVoid && (m.ReturnsByRef || m.ReturnsByRefReadonly || !Bindable(m.ReturnType))) return;
+            if (!m.ReturnsVoid && (m.ReturnsByRef || m.ReturnsByRefReadonly || !SurfaceTypes.Bindable(m.ReturnType))) return;
             var key = new StringBuilder();
             var pre = new StringBuilder();
             var args = new List<string>();
             var refs = new List<(string Name, ITypeSymbol Type)>();
             bool isCtor = m.MethodKind == MethodKind.Constructor;
             bool hasSelf = !m.IsStatic && !isCtor;
-            string? declKey = TypeKey(m.ContainingType);
+            string? declKey = SurfaceTypes.Key(m.ContainingType);
             if (declKey is null) return;
             int luaIdx = argBase + (hasSelf ? 1 : 0);
             int firstArg = luaIdx;
@@ -245,12 +245,12 @@ public sealed class BindingGenerator : IIncrementalGenerator
             for (int i = 0; i < m.Parameters.Length; i++)
             {
                 IParameterSymbol p = m.Parameters[i];
-                if (p.RefKind is RefKind.In or RefKind.RefReadOnlyParameter || !Bindable(p.Type)) return;
-                string? tk = TypeKey(p.Type);
+                if (p.RefKind is RefKind.In or RefKind.RefReadOnlyParameter || !SurfaceTypes.Bindable(p.Type)) return;
+                string? tk = SurfaceTypes.Key(p.Type);
                 if (tk is null) return;
                 if (i > 0) key.Append(',');
                 key.Append(tk);
-                bool allowNil = AllowsNil(p.Type, p.NullableAnnotation)
+                bool allowNil = SurfaceTypes.AllowsNil(p.Type, p.NullableAnnotation)
                     || !p.Type.IsValueType && m.OriginalDefinition.Parameters[i].Type is ITypeParameterSymbol;
                 if (p.RefKind != RefKind.None) key.Append('&');
                 if (p.RefKind == RefKind.Out) key.Append("out");
@@ -339,9 +339,9 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         private void Property(IPropertySymbol p)
         {
-            if (p.ReturnsByRef || p.ReturnsByRefReadonly || !Bindable(p.Type)) return;
-            string? declKey = TypeKey(p.ContainingType);
-            string? tk = TypeKey(p.Type);
+            if (p.ReturnsByRef || p.ReturnsByRefReadonly || !SurfaceTypes.Bindable(p.Type)) return;
+            string? declKey = SurfaceTypes.Key(p.ContainingType);
+            string? tk = SurfaceTypes.Key(p.Type);
             if (declKey is null || tk is null) return;
             if (p.GetMethod is { DeclaredAccessibility: Accessibility.Public })
             {
@@ -359,13 +359,13 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         private void Field(IFieldSymbol f)
         {
-            if (f.IsImplicitlyDeclared || !Bindable(f.Type)) return;
-            string? declKey = TypeKey(f.ContainingType);
-            string? tk = TypeKey(f.Type);
+            if (f.IsImplicitlyDeclared || !SurfaceTypes.Bindable(f.Type)) return;
+            string? declKey = SurfaceTypes.Key(f.ContainingType);
+            string? tk = SurfaceTypes.Key(f.Type);
             if (declKey is null || tk is null) return;
             Getter(f, f.Type, declKey);
             if (!f.IsReadOnly && !f.IsConst && (f.IsStatic || !IsStruct))
-                Setter(f, f.Type, declKey, tk, AllowsNil(f.Type, f.NullableAnnotation) || HasAttribute(f, "AllowNullAttribute"));
+                Setter(f, f.Type, declKey, tk, SurfaceTypes.AllowsNil(f.Type, f.NullableAnnotation) || HasAttribute(f, "AllowNullAttribute"));
         }
 
         private void Getter(ISymbol member, ITypeSymbol type, string declKey)
@@ -387,12 +387,12 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         private void Indexer(IPropertySymbol p)
         {
-            if (p.Parameters.Length != 1 || p.IsStatic || p.ReturnsByRef || p.ReturnsByRefReadonly || !Bindable(p.Type)) return;
+            if (p.Parameters.Length != 1 || p.IsStatic || p.ReturnsByRef || p.ReturnsByRefReadonly || !SurfaceTypes.Bindable(p.Type)) return;
             IParameterSymbol k = p.Parameters[0];
-            if (k.RefKind != RefKind.None || !Bindable(k.Type)) return;
-            string? declKey = TypeKey(p.ContainingType);
-            string? keyKey = TypeKey(k.Type);
-            string? tk = TypeKey(p.Type);
+            if (k.RefKind != RefKind.None || !SurfaceTypes.Bindable(k.Type)) return;
+            string? declKey = SurfaceTypes.Key(p.ContainingType);
+            string? keyKey = SurfaceTypes.Key(k.Type);
+            string? tk = SurfaceTypes.Key(p.Type);
             if (declKey is null || keyKey is null || tk is null) return;
             string key = $"{ownerKey}|{declKey}[{keyKey}]";
             string recv = Receiver(p);
@@ -482,28 +482,6 @@ public sealed class BindingGenerator : IIncrementalGenerator
         return $"(({type})({lit}))";
     }
 
-    private static bool Bindable(ITypeSymbol t) =>
-        t is not IPointerTypeSymbol and not IFunctionPointerTypeSymbol and not IDynamicTypeSymbol
-        && !t.IsRefLikeType && !ContainsTypeParameters(t)
-        && t.SpecialType is not (SpecialType.System_IntPtr or SpecialType.System_UIntPtr or SpecialType.System_TypedReference)
-        && (t is not IArrayTypeSymbol a || Bindable(a.ElementType));
-
-    private static bool ContainsTypeParameters(ITypeSymbol t) => t switch
-    {
-        ITypeParameterSymbol => true,
-        IArrayTypeSymbol a => ContainsTypeParameters(a.ElementType),
-        INamedTypeSymbol n => n.TypeArguments.Any(ContainsTypeParameters) || n.ContainingType is { } c && ContainsTypeParameters(c),
-        _ => false,
-    };
-
-    /// <summary>Whether a read of this type accepts nil, as the runtime's nullability reading decides it.</summary>
-    private static bool AllowsNil(ITypeSymbol t, NullableAnnotation annotation)
-    {
-        if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return true;
-        if (t.IsValueType) return false;
-        return annotation != NullableAnnotation.NotAnnotated;
-    }
-
     private static bool AllowsNilWrite(IPropertySymbol p)
     {
         if (p.Type.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return true;
@@ -514,40 +492,6 @@ public sealed class BindingGenerator : IIncrementalGenerator
     }
 
     private static bool HasAttribute(ISymbol s, string name) => s.GetAttributes().Any(a => a.AttributeClass?.Name == name);
-
-    /// <summary>Namespace.Outer.Name&lt;Args&gt;, arrays as [], the form the runtime builds from reflection.</summary>
-    private static string? TypeKey(ITypeSymbol t)
-    {
-        switch (t)
-        {
-            case IArrayTypeSymbol a:
-                string? e = TypeKey(a.ElementType);
-                return e is null ? null : e + "[" + new string(',', a.Rank - 1) + "]";
-            case INamedTypeSymbol n:
-                string prefix;
-                if (n.ContainingType is { } outer)
-                {
-                    string? o = TypeKey(outer);
-                    if (o is null) return null;
-                    prefix = o + ".";
-                }
-                else
-                {
-                    prefix = n.ContainingNamespace is { IsGlobalNamespace: false } ns ? ns.ToDisplayString() + "." : "";
-                }
-                if (n.TypeArguments.Length == 0) return prefix + n.Name;
-                var args = new List<string>();
-                foreach (ITypeSymbol a in n.TypeArguments)
-                {
-                    string? k = TypeKey(a);
-                    if (k is null) return null;
-                    args.Add(k);
-                }
-                return prefix + n.Name + "<" + string.Join(",", args) + ">";
-            default:
-                return null;
-        }
-    }
 
     private static string Display(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 

@@ -73,7 +73,8 @@ internal static class SurfaceTypes
         return key;
     }
 
-    private static bool AllowsNil(ITypeSymbol t, NullableAnnotation annotation)
+    /// <summary>Whether a read of this type accepts nil, as the runtime's nullability reading decides it.</summary>
+    public static bool AllowsNil(ITypeSymbol t, NullableAnnotation annotation)
     {
         if (t.OriginalDefinition.SpecialType == SpecialType.System_Nullable_T) return true;
         if (t.IsValueType) return false;
