@@ -227,24 +227,31 @@ public sealed class AudioVoice
             }
             float t = (float)(p - i);
             int i2 = i + 1 < len ? i + 1 : (Loop ? 0 : i);
-            if (_channels == 1)
-            {
-                float a = d[i];
-                float s = (a + (d[i2] - a) * t) * g;
-                o[2 * j] += s;
-                o[2 * j + 1] += s;
-            }
-            else
-            {
-                float l = d[2 * i], r = d[2 * i + 1];
-                o[2 * j] += (l + (d[2 * i2] - l) * t) * g;
-                o[2 * j + 1] += (r + (d[2 * i2 + 1] - r) * t) * g;
-            }
+            AddFrame(o, j, d, i, i2, t, g, _channels);
             g += dg;
             p += step;
         }
         _pos = p;
         return j;
+    }
+
+    // Adds source frame i, moved t of the way to frame i2, at gain g into stereo output frame j.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void AddFrame(Span<float> o, int j, float[] d, int i, int i2, float t, float g, int channels)
+    {
+        if (channels == 1)
+        {
+            float a = d[i];
+            float s = (a + (d[i2] - a) * t) * g;
+            o[2 * j] += s;
+            o[2 * j + 1] += s;
+        }
+        else
+        {
+            float l = d[2 * i], r = d[2 * i + 1];
+            o[2 * j] += (l + (d[2 * i2] - l) * t) * g;
+            o[2 * j + 1] += (r + (d[2 * i2 + 1] - r) * t) * g;
+        }
     }
 
     private int MixStream(Span<float> o, int frames, double step, float g0, float g1)
@@ -271,19 +278,7 @@ public sealed class AudioVoice
             int k = (int)(i - _winStart);
             int k2 = k + 1 < _winCount ? k + 1 : k;
             float t = (float)(p - i);
-            if (_channels == 1)
-            {
-                float a = w[k];
-                float s = (a + (w[k2] - a) * t) * g;
-                o[2 * j] += s;
-                o[2 * j + 1] += s;
-            }
-            else
-            {
-                float l = w[2 * k], r = w[2 * k + 1];
-                o[2 * j] += (l + (w[2 * k2] - l) * t) * g;
-                o[2 * j + 1] += (r + (w[2 * k2 + 1] - r) * t) * g;
-            }
+            AddFrame(o, j, w, k, k2, t, g, _channels);
             g += dg;
             p += step;
         }
