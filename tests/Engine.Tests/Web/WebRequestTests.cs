@@ -94,7 +94,8 @@ public sealed class WebRequestTests(WebTestServer server) : IClassFixture<WebTes
     [Fact]
     public void ClosedPort_CannotConnect()
     {
-        using var r = Send($"http://127.0.0.1:{WebTestServer.ClosedPort()}/x");
+        using var closed = WebTestServer.ClosedPort(out int port);
+        using var r = Send($"http://127.0.0.1:{port}/x");
         Assert.True(r.IsNetworkError);
         Assert.Equal("Cannot connect to destination host", r.Error);
         Assert.Equal(0, r.ResponseCode);

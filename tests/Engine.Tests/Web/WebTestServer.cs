@@ -76,12 +76,13 @@ public sealed class WebTestServer : IAsyncLifetime
     }
 
     /// <summary>A port on 127.0.0.1 that nothing listens on.</summary>
-    public static int ClosedPort()
+    /// <summary>A port on 127.0.0.1 that refuses connections: bound by the returned socket but not
+    /// listening, so no other test can take it while the caller holds the socket.</summary>
+    public static Socket ClosedPort(out int port)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)s.LocalEndPoint!).Port;
+        return s;
     }
 }

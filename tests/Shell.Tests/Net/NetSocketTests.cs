@@ -97,10 +97,10 @@ public sealed class NetSocketTests : IDisposable
     [Fact]
     public void A_refused_connection_reports_OnError()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // Bound but not listening: refuses connections, and no parallel test can take the port.
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)closed.LocalEndPoint!).Port;
         var sock = h.NewSocket();
         using var log = Log.Capture();
         Assert.Equal(0, sock.Connect("127.0.0.1", port));
