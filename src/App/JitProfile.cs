@@ -6,9 +6,10 @@ namespace VyxShell.App;
 /// The runtime's start-up profile: a run records the methods it compiled into <see cref="FileName"/> in
 /// the cache folder when the process exits, and the next start compiles them on a background thread
 /// before the boot reaches them. A start without a recorded profile (a fresh cache, or one recorded by an
-/// earlier build) begins from the profile the build recorded beside the executable. A profile the runtime
-/// cannot use (another build's, damaged, cut short) is ignored method by method, so it costs only the work
-/// of reading it. The profile is an optimisation: a folder that cannot be written just goes without it.
+/// earlier build) begins from the profile the build recorded beside the executable. The runtime checks a
+/// profile against the assemblies it loads, so one it cannot use (another build's, damaged, cut short)
+/// costs only the work of reading it. The profile is an optimisation: a folder that cannot be written
+/// just goes without it.
 /// </summary>
 public static class JitProfile
 {
