@@ -28,7 +28,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 ExportAttribute,
                 static (node, _) => node is BaseTypeDeclarationSyntax,
                 static (ctx, _) => ctx.TargetSymbol is INamedTypeSymbol t ? Write(t, ctx.SemanticModel.Compilation) : default)
-            .Where(static o => o.Code is not null);
+            .Where(static o => o.Name is not null);
 
         IncrementalValuesProvider<Owner> listed = context.SyntaxProvider.ForAttributeWithMetadataName(
                 ListAttribute,
@@ -43,7 +43,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
                         if (ctx.SemanticModel.GetTypeInfo(e.Type, ct).Type is INamedTypeSymbol t)
                         {
                             Owner o = Write(t, ctx.SemanticModel.Compilation);
-                            if (o.Code is not null) owners.Add(o);
+                            if (o.Name is not null) owners.Add(o);
                         }
                     }
                     return owners.ToImmutableArray();
@@ -70,14 +70,22 @@ public sealed class BindingGenerator : IIncrementalGenerator
             foreach (Owner o in pair.Left.Concat(pair.Right).OrderBy(o => o.Name, StringComparer.Ordinal))
             {
                 if (!seen.Add(o.Name)) continue;
-                sb.Append("            ").Append(Api).Append("GeneratedBindings.AddType(").Append(Literal(o.Name)).Append(", T").Append(n).AppendLine(".Register);");
+                if (o.Code is not null)
+                    sb.Append("            ").Append(Api).Append("GeneratedBindings.AddType(").Append(Literal(o.Name)).Append(", T").Append(n).AppendLine(".Register);");
+                if (o.Plan is not null)
+                    sb.Append("            ").Append(Api).Append("GeneratedBindings.AddPlan(").Append(Literal(o.Name)).Append(", T").Append(n).AppendLine(".Plan);");
                 bodies.Append("    file static unsafe class T").Append(n).AppendLine();
                 bodies.AppendLine("    {");
-                bodies.AppendLine("        internal static void Register()");
-                bodies.AppendLine("        {");
-                bodies.Append(o.Code);
-                bodies.AppendLine("        }");
-                bodies.Append(o.Members);
+                if (o.Code is not null)
+                {
+                    bodies.AppendLine("        internal static void Register()");
+                    bodies.AppendLine("        {");
+                    bodies.AppendLine("            Init();");
+                    bodies.Append(o.Code);
+                    bodies.AppendLine("        }");
+                    bodies.Append(o.Members);
+                }
+                if (o.Plan is not null) bodies.Append(o.Plan);
                 bodies.AppendLine("    }");
                 n++;
             }
@@ -92,42 +100,49 @@ public sealed class BindingGenerator : IIncrementalGenerator
     /// <summary>The wrappers of one bound type (Code: registration statements).</summary>
     private readonly struct Owner : IEquatable<Owner>
     {
-        public Owner(string name, string? code, string? members)
+        public Owner(string name, string? code, string? members, string? plan)
         {
             Name = name;
             Code = code;
             Members = members;
+            Plan = plan;
         }
 
         public string Name { get; }
 
+        /// <summary>Registration of the wrappers under their keys (null: no wrappers).</summary>
         public string? Code { get; }
 
         /// <summary>The wrapper bodies and their native entries.</summary>
         public string? Members { get; }
 
-        public bool Equals(Owner other) => Name == other.Name && Code == other.Code && Members == other.Members;
+        /// <summary>The binding plan of the type and its overload descriptions (null: the plan would not cover the type).</summary>
+        public string? Plan { get; }
+
+        public bool Equals(Owner other) => Name == other.Name && Code == other.Code && Members == other.Members && Plan == other.Plan;
 
         public override bool Equals(object? obj) => obj is Owner o && Equals(o);
 
         public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(Name ?? "");
     }
 
-    private const string Api = "global::VyxShell.Lua.";
+    internal const string Api = "global::VyxShell.Lua.";
 
     private static Owner Write(INamedTypeSymbol owner, Compilation compilation)
     {
-        if (owner.TypeKind is TypeKind.Enum or TypeKind.Error || owner.IsUnboundGenericType || SurfaceTypes.ContainsTypeParameters(owner)
+        if (owner.TypeKind is TypeKind.Error || owner.IsUnboundGenericType || SurfaceTypes.ContainsTypeParameters(owner)
             || !compilation.IsSymbolAccessibleWithin(owner, compilation.Assembly))
             return default;
         string? ownerKey = SurfaceTypes.Key(owner);
         if (ownerKey is null) return default;
+        if (owner.TypeKind == TypeKind.Enum) return new Owner(ownerKey, null, null, BindingPlan.Enum(owner));
         var w = new Writer(owner, ownerKey, compilation);
         w.Run();
-        return new Owner(ownerKey, w.Code.ToString(), w.Members.ToString());
+        string? plan = new BindingPlan(owner, w).Write();
+        return new Owner(ownerKey, w.Code.ToString(), w.Members.ToString() + w.Init(), plan);
     }
 
-    private sealed class Writer
+    internal sealed class Writer
     {
         private readonly INamedTypeSymbol owner;
         private readonly string ownerKey;
@@ -137,6 +152,46 @@ public sealed class BindingGenerator : IIncrementalGenerator
         public readonly StringBuilder Code = new();
         public readonly StringBuilder Members = new();
         private int wrappers;
+
+        /// <summary>Wrapper index of each bound member: methods and constructors by argument base, getters, setters, indexers, the struct default.</summary>
+        public readonly Dictionary<(ISymbol Member, int ArgBase), int> MethodWrappers = new(new MemberKeyComparer());
+        public readonly Dictionary<ISymbol, int> Getters = new(SymbolEqualityComparer.Default);
+        public readonly Dictionary<ISymbol, int> Setters = new(SymbolEqualityComparer.Default);
+        public readonly Dictionary<ISymbol, int> IndexGetters = new(SymbolEqualityComparer.Default);
+        public readonly Dictionary<ISymbol, int> IndexSetters = new(SymbolEqualityComparer.Default);
+        public readonly Dictionary<int, int> StructDefaults = new();
+        public readonly HashSet<ISymbol> DestroyedReaders = new(SymbolEqualityComparer.Default);
+
+        public INamedTypeSymbol Type => owner;
+
+        public string OwnerName => ownerName;
+
+        public bool Accessible(ISymbol m) => compilation.IsSymbolAccessibleWithin(m, compilation.Assembly);
+
+        /// <summary>The wrapper delegates and native entries by index, made once per process.</summary>
+        public string Init()
+        {
+            var sb = new StringBuilder();
+            sb.Append("        private static ").Append(Api).AppendLine("LuaBoundFunction[] f;");
+            sb.AppendLine("        private static nint[] n;");
+            sb.AppendLine();
+            sb.AppendLine("        private static void Init()");
+            sb.AppendLine("        {");
+            sb.AppendLine("            if (f is not null) return;");
+            sb.AppendLine("            n = new nint[]");
+            sb.AppendLine("            {");
+            for (int i = 0; i < wrappers; i++)
+                sb.Append("                (nint)(delegate* unmanaged[Cdecl]<global::System.IntPtr, global::System.IntPtr, global::System.IntPtr, int>)&E").Append(i).AppendLine(",");
+            sb.AppendLine("            };");
+            sb.Append("            f = new ").Append(Api).AppendLine("LuaBoundFunction[]");
+            sb.AppendLine("            {");
+            for (int i = 0; i < wrappers; i++)
+                sb.Append("                static (s, L) => B").Append(i).AppendLine("(s, L, s.CallArgs),");
+            sb.AppendLine("            };");
+            sb.AppendLine("        }");
+            sb.AppendLine();
+            return sb.ToString();
+        }
 
         public Writer(INamedTypeSymbol owner, string ownerKey, Compilation compilation)
         {
@@ -194,17 +249,15 @@ public sealed class BindingGenerator : IIncrementalGenerator
             }
         }
 
-        private bool Accessible(ISymbol m) => compilation.IsSymbolAccessibleWithin(m, compilation.Assembly);
-
         /// <summary>
         /// One wrapper: its body B (reads the call block a), the delegate the shared dispatcher calls
         /// (block from the state), and the native entry E that the native side calls directly.
         /// </summary>
-        private void Add(string key, string body)
+        private int Add(string key, string body)
         {
             int i = wrappers++;
             Code.Append("            ").Append(Api).Append("GeneratedBindings.Add(").Append(Literal(key))
-                .Append(", static (s, L) => B").Append(i).Append("(s, L, s.CallArgs), &E").Append(i).Append(");\n");
+                .Append(", f[").Append(i).Append("], n[").Append(i).Append("]);\n");
             Members.Append("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]\n")
                 .Append("        private static int B").Append(i).Append('(').Append(Api).Append("LuaState s, global::System.IntPtr L, global::System.IntPtr a)\n        {\n")
                 .Append(body).Append("        }\n\n");
@@ -217,6 +270,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 .Append("            catch (global::System.Exception e) { r = ").Append(Api).Append("LuaBindingSupport.Fail(s, L, id, e); }\n")
                 .Append("            ").Append(Api).Append("LuaBindingSupport.Leave(s);\n")
                 .Append("            return r;\n        }\n\n");
+            return i;
         }
 
         private string SelfLine() => IsStruct
@@ -325,12 +379,12 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 body.Append($"                return {results};\n");
             }
             string name = isCtor ? ".ctor" : m.Name;
-            Add($"M|{argBase}|{ownerKey}|{declKey}.{name}({key})", body.ToString());
+            MethodWrappers[(m, argBase)] = Add($"M|{argBase}|{ownerKey}|{declKey}.{name}({key})", body.ToString());
         }
 
         private void StructDefault(int argBase)
         {
-            Add($"D|{argBase}|{ownerKey}",
+            StructDefaults[argBase] = Add($"D|{argBase}|{ownerKey}",
                 $"                int top = {Api}LuaApi.lua_gettop(L);\n"
                 + $"                if (top > {argBase - 1}) {Api}LuaBindingSupport.TooMany(top, 0, {argBase});\n"
                 + $"                {Api}LuaMarshal.Push<{ownerName}>(s, L, default({ownerName}));\n"
@@ -348,6 +402,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 Getter(p, p.Type, declKey);
                 if (!p.IsStatic && p.Name == "IsDestroyed" && p.Type.SpecialType == SpecialType.System_Boolean)
                 {
+                    DestroyedReaders.Add(p);
                     Code.Append("            ").Append(Api).Append("GeneratedBindings.AddDestroyed(")
                         .Append(Literal($"X|{ownerKey}|{declKey}"))
                         .Append($", static o => (({Display(p.ContainingType)})o).IsDestroyed);\n");
@@ -374,7 +429,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
             var body = new StringBuilder();
             if (!isStatic) body.Append(SelfLine());
             body.Append(Return((isStatic ? Display(member.ContainingType) : Receiver(member)) + "." + Escape(member.Name), type));
-            Add($"G|{ownerKey}|{declKey}.{member.Name}", body.ToString());
+            Getters[member] = Add($"G|{ownerKey}|{declKey}.{member.Name}", body.ToString());
         }
 
         private void Setter(ISymbol member, ITypeSymbol type, string declKey, string typeKey, bool allowNil)
@@ -382,7 +437,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
             var body = new StringBuilder();
             if (!member.IsStatic) body.Append(SelfLine());
             body.Append($"                {Receiver(member)}.{Escape(member.Name)} = {Read(type, "3", allowNil)};\n                return 0;\n");
-            Add($"S|{ownerKey}|{declKey}.{member.Name}:{typeKey}{(allowNil ? "?" : "")}", body.ToString());
+            Setters[member] = Add($"S|{ownerKey}|{declKey}.{member.Name}:{typeKey}{(allowNil ? "?" : "")}", body.ToString());
         }
 
         private void Indexer(IPropertySymbol p)
@@ -398,13 +453,13 @@ public sealed class BindingGenerator : IIncrementalGenerator
             string recv = Receiver(p);
             if (p.GetMethod is { DeclaredAccessibility: Accessibility.Public })
             {
-                Add("I|" + key, SelfLine()
+                IndexGetters[p] = Add("I|" + key, SelfLine()
                     + Return($"{recv}[{Read(k.Type, "2", false)}]", p.Type));
             }
             if (p.SetMethod is { DeclaredAccessibility: Accessibility.Public, IsInitOnly: false } && !IsStruct)
             {
                 bool allowNil = AllowsNilWrite(p);
-                Add($"J|{key}:{tk}{(allowNil ? "?" : "")}", SelfLine()
+                IndexSetters[p] = Add($"J|{key}:{tk}{(allowNil ? "?" : "")}", SelfLine()
                     + $"                {recv}[{Read(k.Type, "2", false)}] = {Read(p.Type, "3", allowNil)};\n                return 0;\n");
             }
         }
@@ -493,9 +548,9 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
     private static bool HasAttribute(ISymbol s, string name) => s.GetAttributes().Any(a => a.AttributeClass?.Name == name);
 
-    private static string Display(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+    internal static string Display(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
-    private static string Escape(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
+    internal static string Escape(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
 
-    private static string Literal(string s) => SymbolDisplay.FormatLiteral(s, quote: true);
+    internal static string Literal(string s) => SymbolDisplay.FormatLiteral(s, quote: true);
 }

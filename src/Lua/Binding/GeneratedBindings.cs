@@ -20,6 +20,8 @@ public static class GeneratedBindings
     private static readonly List<string> Missed = [];
     [ThreadStatic] private static List<string>? collecting;
     private static readonly Dictionary<string, Action> Pending = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Action<GeneratedPlan>> PendingPlans = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, GeneratedPlan> Plans = new(StringComparer.Ordinal);
 
     /// <summary>Whether generated wrappers are used; off, every member is compiled at run time (for comparing the two paths).</summary>
     public static bool Enabled { get; set; } = true;
@@ -63,6 +65,58 @@ public static class GeneratedBindings
     public static void AddType(string typeKey, Action register)
     {
         lock (Gate) Pending[typeKey] = register;
+    }
+
+    /// <summary>
+    /// Announces the binding plan of one type (see <see cref="GeneratedPlan"/>); describe fills it the first time
+    /// the type is bound.
+    /// </summary>
+    public static void AddPlan(string typeKey, Action<GeneratedPlan> describe)
+    {
+        lock (Gate) PendingPlans[typeKey] = describe;
+    }
+
+    /// <summary>Whether types with a generated plan are bound from it; off, their members are read by reflection (for comparing the two paths).</summary>
+    public static bool PlansEnabled { get; set; } = true;
+
+    internal static GeneratedPlan? PlanOf(Type type)
+    {
+        if (!Enabled || !PlansEnabled) return null;
+        string key = TypeKey(type);
+        lock (Gate)
+        {
+            if (!Plans.TryGetValue(key, out GeneratedPlan? plan))
+            {
+                if (!PendingPlans.Remove(key, out Action<GeneratedPlan>? describe)) return null;
+                plan = new GeneratedPlan();
+                describe(plan);
+                Plans[key] = plan;
+            }
+            return plan.Type == type ? plan : null;
+        }
+    }
+
+    /// <summary>
+    /// Where binding type from its generated plan differs from binding it by reflection, with stopAt as the
+    /// registered base: entries of each member list in order, with the functions they bind. Empty when they
+    /// agree; "no plan" when the build wrote none for the type.
+    /// </summary>
+    public static IReadOnlyList<string> PlanDifferences(Type type, Type? stopAt = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        string name = ClassRegistry.DefaultName(type);
+        TypeBinding? planned = TypeBinding.Planned(type, stopAt, name);
+        if (planned is null) return [$"{type}: no plan"];
+        return TypeBinding.Compare(planned, TypeBinding.Uncached(type, stopAt, name));
+    }
+
+    public static void Add(string key, LuaBoundFunction fn, nint entry)
+    {
+        lock (Gate)
+        {
+            Functions[key] = fn;
+            if (entry != 0) Entries[fn] = entry;
+        }
     }
 
     public static void Add(string key, LuaBoundFunction fn)

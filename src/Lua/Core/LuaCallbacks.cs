@@ -41,7 +41,10 @@ internal static unsafe class LuaCallbacks
 
     /// <summary>Registers a function for every state; returns its index.</summary>
     /// <param name="hasSelf">Methods called as obj:f(...): argument numbers in messages skip self, which is "self".</param>
-    public static int Register(LuaBoundFunction fn, string name, bool hasSelf = false)
+    public static int Register(LuaBoundFunction fn, string name, bool hasSelf = false) => Register(fn, name, hasSelf, GeneratedBindings.EntryOf(fn));
+
+    /// <summary>Registers a function with its native entry (0: through the dispatcher).</summary>
+    public static int Register(LuaBoundFunction fn, string name, bool hasSelf, nint entry)
     {
         lock (Gate)
         {
@@ -61,13 +64,21 @@ internal static unsafe class LuaCallbacks
             names[functionCount] = name;
             selfOffsets[functionCount] = hasSelf ? 1 : 0;
             functions[functionCount] = fn;
-            nint entry = GeneratedBindings.EntryOf(fn);
             if (entry != 0 || entries != null) SetEntry(functionCount, entry);
             return functionCount++;
         }
     }
 
     public static string NameOf(int fn) => names[fn];
+
+    internal static LuaBoundFunction FunctionOf(int fn) => functions[fn];
+
+    internal static bool HasSelf(int fn) => selfOffsets[fn] != 0;
+
+    internal static nint EntryAt(int fn)
+    {
+        lock (Gate) return fn < entryCapacity && entries != null ? entries[fn] : 0;
+    }
 
     // under Gate
     private static void SetEntry(int fn, nint entry)

@@ -17,4 +17,28 @@ public class GeneratedBindingTests
         var missing = types.SelectMany(GeneratedBindings.Unmatched).ToList();
         Assert.True(missing.Count == 0, "compiled at run time:\n" + string.Join("\n", missing.Take(40)));
     }
+
+    // Start-up binds every class the scripts reach from the build's plan, without reading members by reflection;
+    // the plan must bind exactly what reflection binds (members, order, functions) with the base the shell
+    // registers, and wherever else the base chain could be cut.
+    [Fact]
+    public void EveryRegisteredClassIsPlannedAndThePlanMatchesReflection()
+    {
+        using var state = new LuaState();
+        ShellBindings.Register(state);
+        var exported = ShellBindings.EngineTypes.Concat(ShellBindings.ShellTypes).Select(t => t.Type)
+            .Concat(typeof(ShellBindings).Assembly.GetTypes().Where(t => t.IsDefined(typeof(LuaExportAttribute), false)))
+            .Append(typeof(LuaEvent))
+            .ToHashSet();
+        var diffs = new List<string>();
+        foreach (ClassInfo c in state.Classes.All.Where(c => exported.Contains(c.Type)))
+        {
+            diffs.AddRange(GeneratedBindings.PlanDifferences(c.Type, c.Base?.Type));
+            if (c.Type.IsEnum) continue;
+            for (Type? b = c.Type.BaseType; b is not null && b != typeof(object) && b != typeof(ValueType); b = b.BaseType)
+                diffs.AddRange(GeneratedBindings.PlanDifferences(c.Type, b));
+            diffs.AddRange(GeneratedBindings.PlanDifferences(c.Type, null));
+        }
+        Assert.True(diffs.Count == 0, string.Join("\n", diffs.Distinct().Take(40)));
+    }
 }
