@@ -80,7 +80,6 @@ public sealed class BindingGenerator : IIncrementalGenerator
                 {
                     bodies.AppendLine("        internal static void Register()");
                     bodies.AppendLine("        {");
-                    bodies.AppendLine("            Init();");
                     bodies.Append(o.Code);
                     bodies.AppendLine("        }");
                     bodies.Append(o.Members);
@@ -168,26 +167,31 @@ public sealed class BindingGenerator : IIncrementalGenerator
 
         public bool Accessible(ISymbol m) => compilation.IsSymbolAccessibleWithin(m, compilation.Assembly);
 
-        /// <summary>The wrapper delegates and native entries by index, made once per process.</summary>
+        /// <summary>
+        /// The wrapper delegate (F) and native entry (N) of an index, made when asked for: binding takes the ones
+        /// of the members it binds, not every wrapper of the type.
+        /// </summary>
         public string Init()
         {
             var sb = new StringBuilder();
-            sb.Append("        private static ").Append(Api).AppendLine("LuaBoundFunction[] f;");
-            sb.AppendLine("        private static nint[] n;");
-            sb.AppendLine();
-            sb.AppendLine("        private static void Init()");
+            sb.Append("        private static ").Append(Api).AppendLine("LuaBoundFunction F(int i)");
             sb.AppendLine("        {");
-            sb.AppendLine("            if (f is not null) return;");
-            sb.AppendLine("            n = new nint[]");
+            sb.AppendLine("            switch (i)");
             sb.AppendLine("            {");
             for (int i = 0; i < wrappers; i++)
-                sb.Append("                (nint)(delegate* unmanaged[Cdecl]<global::System.IntPtr, global::System.IntPtr, global::System.IntPtr, int>)&E").Append(i).AppendLine(",");
-            sb.AppendLine("            };");
-            sb.Append("            f = new ").Append(Api).AppendLine("LuaBoundFunction[]");
+                sb.Append("                case ").Append(i).Append(": return static (s, L) => B").Append(i).AppendLine("(s, L, s.CallArgs);");
+            sb.AppendLine("                default: return null;");
+            sb.AppendLine("            }");
+            sb.AppendLine("        }");
+            sb.AppendLine();
+            sb.AppendLine("        private static nint N(int i)");
+            sb.AppendLine("        {");
+            sb.AppendLine("            switch (i)");
             sb.AppendLine("            {");
             for (int i = 0; i < wrappers; i++)
-                sb.Append("                static (s, L) => B").Append(i).AppendLine("(s, L, s.CallArgs),");
-            sb.AppendLine("            };");
+                sb.Append("                case ").Append(i).Append(": return (nint)(delegate* unmanaged[Cdecl]<global::System.IntPtr, global::System.IntPtr, global::System.IntPtr, int>)&E").Append(i).AppendLine(";");
+            sb.AppendLine("                default: return 0;");
+            sb.AppendLine("            }");
             sb.AppendLine("        }");
             sb.AppendLine();
             return sb.ToString();
@@ -257,7 +261,7 @@ public sealed class BindingGenerator : IIncrementalGenerator
         {
             int i = wrappers++;
             Code.Append("            ").Append(Api).Append("GeneratedBindings.Add(").Append(Literal(key))
-                .Append(", f[").Append(i).Append("], n[").Append(i).Append("]);\n");
+                .Append(", F(").Append(i).Append("), N(").Append(i).Append("));\n");
             Members.Append("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]\n")
                 .Append("        private static int B").Append(i).Append('(').Append(Api).Append("LuaState s, global::System.IntPtr L, global::System.IntPtr a)\n        {\n")
                 .Append(body).Append("        }\n\n");

@@ -64,9 +64,8 @@ internal sealed class BindingPlan
         var sb = new StringBuilder();
         sb.Append("        internal static void Plan(").Append(BindingGenerator.Api).AppendLine("GeneratedPlan p)");
         sb.AppendLine("        {");
-        sb.AppendLine("            Init();");
         sb.Append("            p.Owner(typeof(").Append(w.OwnerName).AppendLine("));");
-        sb.Append("            p.Wrappers(f, n, ").Append(candidates.Count > 0 ? "C" : "null").AppendLine(");");
+        sb.Append("            p.Wrappers(F, N, ").Append(candidates.Count > 0 ? "C" : "null").AppendLine(");");
         sb.Append(body);
         sb.AppendLine("        }");
         if (candidates.Count > 0)

@@ -22,8 +22,8 @@ public sealed class GeneratedPlan
     public const int Settable = 512;
     public const int NoParameters = 1024;
 
-    private LuaBoundFunction[] functions = [];
-    private nint[] entries = [];
+    private Func<int, LuaBoundFunction>? functions;
+    private Func<int, nint>? entries;
 
     internal GeneratedPlan()
     {
@@ -53,12 +53,13 @@ public sealed class GeneratedPlan
 
     internal Func<int, PlanCandidate>? Candidates { get; private set; }
 
-    internal LuaBoundFunction Function(int i) => functions[i];
+    internal LuaBoundFunction Function(int i) =>
+        functions?.Invoke(i) ?? throw new InvalidOperationException($"The binding plan of {Type} has no wrapper {i}.");
 
-    internal nint Entry(int i) => entries[i];
+    internal nint Entry(int i) => entries?.Invoke(i) ?? 0;
 
     /// <summary>The wrappers of the type (delegates and their native entries, by index) and the overload descriptions.</summary>
-    public void Wrappers(LuaBoundFunction[] fns, nint[] nativeEntries, Func<int, PlanCandidate>? candidates)
+    public void Wrappers(Func<int, LuaBoundFunction> fns, Func<int, nint> nativeEntries, Func<int, PlanCandidate>? candidates)
     {
         ArgumentNullException.ThrowIfNull(fns);
         ArgumentNullException.ThrowIfNull(nativeEntries);

@@ -381,8 +381,7 @@ internal sealed class TypeBinding
     private static PlanCandidate Candidate(GeneratedPlan plan, int i) =>
         plan.Candidates?.Invoke(i) ?? throw new InvalidOperationException($"The binding plan of {plan.Type} has no overload {i}.");
 
-    private static int Register(string name, GeneratedPlan plan, int fn, bool hasSelf) =>
-        LuaCallbacks.Register(plan.Function(fn), name, hasSelf, plan.Entry(fn));
+    private static int Register(string name, GeneratedPlan plan, int fn, bool hasSelf) => LuaCallbacks.Register(plan, fn, name, hasSelf);
 
     private static void AddOverload(List<GeneratedPlan.PlanMethod> list, GeneratedPlan.PlanMethod m)
     {

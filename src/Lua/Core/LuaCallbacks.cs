@@ -71,7 +71,41 @@ internal static unsafe class LuaCallbacks
 
     public static string NameOf(int fn) => names[fn];
 
-    internal static LuaBoundFunction FunctionOf(int fn) => functions[fn];
+    internal static LuaBoundFunction FunctionOf(int fn) => functions[fn] ?? Materialize(fn);
+
+    /// <summary>
+    /// Registers wrapper i of a generated plan: its native entry at once, its delegate (used by the dispatcher
+    /// only, the entry being called directly) when first needed.
+    /// </summary>
+    internal static int Register(GeneratedPlan plan, int wrapper, string name, bool hasSelf)
+    {
+        nint entry = plan.Entry(wrapper);
+        lock (Gate)
+        {
+            int fn = Register(null!, name, hasSelf, entry);
+            if (fn >= plannedBy.Length)
+            {
+                Array.Resize(ref plannedBy, Math.Max(fn + 1, plannedBy.Length * 2));
+                Array.Resize(ref plannedWrapper, plannedBy.Length);
+            }
+            plannedBy[fn] = plan;
+            plannedWrapper[fn] = wrapper;
+            return fn;
+        }
+    }
+
+    private static GeneratedPlan?[] plannedBy = new GeneratedPlan?[1024];
+    private static int[] plannedWrapper = new int[1024];
+
+    private static LuaBoundFunction Materialize(int fn)
+    {
+        lock (Gate)
+        {
+            if (functions[fn] is { } made) return made;
+            GeneratedPlan plan = plannedBy[fn] ?? throw new InvalidOperationException($"bound function {fn} has no code");
+            return functions[fn] = plan.Function(plannedWrapper[fn]);
+        }
+    }
 
     internal static bool HasSelf(int fn) => selfOffsets[fn] != 0;
 
@@ -157,7 +191,7 @@ internal static unsafe class LuaCallbacks
             s.CallArgs = (IntPtr)args;
             s.DispatchDepth++; // the state is running: a dispose now is deferred
             counted = true;
-            return functions[fn](s, L);
+            return (functions[fn] ?? Materialize(fn))(s, L);
         }
         catch (Exception e)
         {
