@@ -22,6 +22,10 @@ public static class GeneratedBindings
     private static readonly Dictionary<string, Action> Pending = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Action<GeneratedPlan>> PendingPlans = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, GeneratedPlan> Plans = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Assembly, ExportList> Exports = [];
+    private static readonly Dictionary<Assembly, PendingExport> PendingExports = [];
+
+    private sealed record PendingExport(Func<Type[]> Types, string?[] Names);
 
     /// <summary>Whether generated wrappers are used; off, every member is compiled at run time (for comparing the two paths).</summary>
     public static bool Enabled { get; set; } = true;
@@ -74,6 +78,39 @@ public static class GeneratedBindings
     public static void AddPlan(string typeKey, Action<GeneratedPlan> describe)
     {
         lock (Gate) PendingPlans[typeKey] = describe;
+    }
+
+    /// <summary>The types of an assembly marked for export (loaded when first asked for) and their Lua names, as the build listed them.</summary>
+    public static void AddExports(Assembly assembly, Func<Type[]> types, string?[] names)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        ArgumentNullException.ThrowIfNull(types);
+        ArgumentNullException.ThrowIfNull(names);
+        lock (Gate) PendingExports[assembly] = new PendingExport(types, names);
+    }
+
+    /// <summary>
+    /// The exported types of an assembly in the order reflection lists them (type definition order), or null
+    /// when the build wrote no list (or lists are off with the plans).
+    /// </summary>
+    internal static ExportList? ExportsOf(Assembly assembly)
+    {
+        if (!Enabled || !PlansEnabled) return null;
+        lock (Gate)
+        {
+            if (Exports.TryGetValue(assembly, out ExportList? list)) return list;
+            if (!PendingExports.Remove(assembly, out PendingExport? pending)) return null;
+            Type[] types = pending.Types();
+            if (types.Length != pending.Names.Length) throw new InvalidOperationException($"The export list of {assembly.GetName().Name} has {types.Length} types and {pending.Names.Length} names.");
+            return Exports[assembly] = new ExportList(types, pending.Names);
+        }
+    }
+
+    internal sealed class ExportList(Type[] types, string?[] names)
+    {
+        public Type[] Types { get; } = types;
+
+        public string?[] Names { get; } = names;
     }
 
     /// <summary>Whether types with a generated plan are bound from it; off, their members are read by reflection (for comparing the two paths).</summary>

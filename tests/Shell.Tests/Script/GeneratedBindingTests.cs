@@ -1,3 +1,4 @@
+using System.Reflection;
 using Framework;
 using VyxShell.Lua;
 
@@ -16,6 +17,25 @@ public class GeneratedBindingTests
             .Distinct();
         var missing = types.SelectMany(GeneratedBindings.Unmatched).ToList();
         Assert.True(missing.Count == 0, "compiled at run time:\n" + string.Join("\n", missing.Take(40)));
+    }
+
+    // The build's list of exported types registers them in the order reading the assembly would.
+    [Fact]
+    public void TheBuildListsTheExportedTypesInReflectionOrder()
+    {
+        Assembly shell = typeof(ShellBindings).Assembly;
+        Type[] reflected = shell.GetTypes().Where(t => t.IsDefined(typeof(LuaExportAttribute), false)).OrderBy(Depth).ToArray();
+        using var state = new LuaState();
+        state.Classes.RegisterAssembly(shell);
+        Assert.Equal(reflected.Select(t => $"{t} {t.GetCustomAttribute<LuaExportAttribute>()!.Name ?? ClassRegistry.DefaultName(t)}"),
+            state.Classes.All.Where(c => reflected.Contains(c.Type)).Select(c => $"{c.Type} {c.LuaName}"));
+    }
+
+    private static int Depth(Type t)
+    {
+        int d = 0;
+        for (Type? b = t.BaseType; b is not null; b = b.BaseType) d++;
+        return d;
     }
 
     // Start-up binds every class the scripts reach from the build's plan, without reading members by reflection;
