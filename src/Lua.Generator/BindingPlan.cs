@@ -110,14 +110,21 @@ internal sealed class BindingPlan
         return -1;
     }
 
-    // every bindable public method of the chain, overrides of System.Object's members included (root -1)
+    // every bindable public method of the chain, overrides of System.Object's members included (root -1), level by
+    // level behind the runtime's question whether it needs that level (names: the level's method names)
     private void Methods()
     {
         for (int level = 0; level < chain.Count; level++)
         {
-            foreach (IMethodSymbol m in chain[level].GetMembers().OfType<IMethodSymbol>())
+            List<IMethodSymbol> methods = chain[level].GetMembers().OfType<IMethodSymbol>()
+                .Where(m => m.MethodKind == MethodKind.Ordinary && m.DeclaredAccessibility == Accessibility.Public && SurfaceWriter.Bindable(m))
+                .ToList();
+            if (methods.Count == 0) continue;
+            string names = "|" + string.Join("|", methods.Select(m => m.Name).Distinct()) + "|";
+            body.Append("            if (p.Methods(").Append(Num(level)).Append(", ").Append(BindingGenerator.Literal(names)).AppendLine("))");
+            body.AppendLine("            {");
+            foreach (IMethodSymbol m in methods)
             {
-                if (m.MethodKind != MethodKind.Ordinary || m.DeclaredAccessibility != Accessibility.Public || !SurfaceWriter.Bindable(m)) continue;
                 int fn = MethodWrapper(m, 1, true);
                 var sig = new StringBuilder();
                 foreach (IParameterSymbol p in m.Parameters)
@@ -126,16 +133,30 @@ internal sealed class BindingPlan
                     sig.Append(SurfaceTypes.Key(p.Type) ?? "?");
                     if (p.RefKind != RefKind.None) sig.Append('&');
                 }
-                body.Append("            p.Method(").Append(BindingGenerator.Literal(m.Name)).Append(", ").Append(Num(level)).Append(", ")
+                body.Append("                p.Method(").Append(BindingGenerator.Literal(m.Name)).Append(", ").Append(Num(level)).Append(", ")
                     .Append(Num(Level(SurfaceWriter.Root(m).ContainingType))).Append(", ").Append(Bool(m.IsStatic)).Append(", ")
                     .Append(BindingGenerator.Literal(sig.ToString())).Append(", ").Append(Num(fn)).Append(", ")
                     .Append(Num(Candidate(m, !m.IsStatic))).AppendLine(");");
             }
+            body.AppendLine("            }");
         }
     }
 
     // properties, fields and events of one level, in that order, as the runtime visits them
     private void Values(int level)
+    {
+        int header = body.Length;
+        body.Append("            if (p.Values(").Append(Num(level)).AppendLine("))");
+        body.AppendLine("            {");
+        int start = body.Length;
+        ValuesOf(level);
+        if (body.Length == start)
+            body.Length = header; // nothing declared at this level
+        else
+            body.AppendLine("            }");
+    }
+
+    private void ValuesOf(int level)
     {
         INamedTypeSymbol t = chain[level];
         bool isStruct = type.IsValueType;
@@ -179,7 +200,7 @@ internal sealed class BindingPlan
                     destroyed = $"static o => (({BindingGenerator.Display(p.ContainingType)})o).IsDestroyed";
                 }
             }
-            body.Append("            p.Property(").Append(BindingGenerator.Literal(p.IsIndexer ? p.MetadataName : p.Name)).Append(", ")
+            body.Append("                p.Property(").Append(BindingGenerator.Literal(p.IsIndexer ? p.MetadataName : p.Name)).Append(", ")
                 .Append(Num(level)).Append(", ").Append(Num(root)).Append(", ").Append(Num(flags)).Append(", ")
                 .Append(Num(getter)).Append(", ").Append(Num(setter));
             if (destroyed is not null) body.Append(", ").Append(destroyed);
@@ -198,7 +219,7 @@ internal sealed class BindingPlan
             bool live = !hidden && bindable;
             int getter = Wrapper(w.Getters, f, live);
             int setter = Wrapper(w.Setters, f, live && settable && (isStatic || !isStruct));
-            body.Append("            p.Field(").Append(BindingGenerator.Literal(f.Name)).Append(", ").Append(Num(level)).Append(", ")
+            body.Append("                p.Field(").Append(BindingGenerator.Literal(f.Name)).Append(", ").Append(Num(level)).Append(", ")
                 .Append(Num(flags)).Append(", ").Append(Num(getter)).Append(", ").Append(Num(setter)).AppendLine(");");
         }
         foreach (IEventSymbol e in t.GetMembers().OfType<IEventSymbol>())
@@ -206,7 +227,7 @@ internal sealed class BindingPlan
             if (e.DeclaredAccessibility != Accessibility.Public) continue;
             bool addPublic = e.AddMethod is { DeclaredAccessibility: Accessibility.Public };
             int flags = (SurfaceWriter.Hidden(e) ? Hidden : 0) | (addPublic ? GetPublic : 0) | (e.AddMethod?.IsStatic == true ? Static : 0);
-            body.Append("            p.Event(").Append(BindingGenerator.Literal(e.Name)).Append(", ").Append(Num(level)).Append(", ")
+            body.Append("                p.Event(").Append(BindingGenerator.Literal(e.Name)).Append(", ").Append(Num(level)).Append(", ")
                 .Append(Num(flags)).AppendLine(");");
         }
     }

@@ -21,6 +21,7 @@ public static class GeneratedBindings
     [ThreadStatic] private static List<string>? collecting;
     private static readonly Dictionary<string, Action> Pending = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Action<GeneratedPlan>> PendingPlans = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Action<GeneratedPlan>> Describers = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, GeneratedPlan> Plans = new(StringComparer.Ordinal);
     private static readonly Dictionary<Assembly, ExportList> Exports = [];
     private static readonly Dictionary<Assembly, PendingExport> PendingExports = [];
@@ -116,18 +117,24 @@ public static class GeneratedBindings
     /// <summary>Whether types with a generated plan are bound from it; off, their members are read by reflection (for comparing the two paths).</summary>
     public static bool PlansEnabled { get; set; } = true;
 
-    internal static GeneratedPlan? PlanOf(Type type)
+    /// <summary>The plan of type described for a chain cut at level cut (members above it only as far as binding reads them), or null.</summary>
+    internal static GeneratedPlan? PlanOf(Type type, int cut)
     {
         if (!Enabled || !PlansEnabled) return null;
         string key = TypeKey(type);
         lock (Gate)
         {
-            if (!Plans.TryGetValue(key, out GeneratedPlan? plan))
+            if (!Describers.TryGetValue(key, out Action<GeneratedPlan>? describe))
             {
-                if (!PendingPlans.Remove(key, out Action<GeneratedPlan>? describe)) return null;
-                plan = new GeneratedPlan();
+                if (!PendingPlans.Remove(key, out describe)) return null;
+                Describers[key] = describe;
+            }
+            string planKey = cut == int.MaxValue ? key : key + "#" + cut.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!Plans.TryGetValue(planKey, out GeneratedPlan? plan))
+            {
+                plan = new GeneratedPlan(cut);
                 describe(plan);
-                Plans[key] = plan;
+                Plans[planKey] = plan;
             }
             return plan.Type == type ? plan : null;
         }

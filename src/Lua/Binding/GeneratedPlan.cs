@@ -25,9 +25,31 @@ public sealed class GeneratedPlan
     private Func<int, LuaBoundFunction>? functions;
     private Func<int, nint>? entries;
 
-    internal GeneratedPlan()
+    private readonly int cut;
+    private readonly HashSet<string> names = new(StringComparer.Ordinal);
+
+    /// <param name="cut">The chain level binding stops at: members of the levels below it are described, of those above it only methods whose names occur below.</param>
+    internal GeneratedPlan(int cut) => this.cut = cut;
+
+    /// <summary>Whether the methods of level are needed: below the cut, or above it with a name a method below has.</summary>
+    /// <param name="levelNames">The method names of the level, each between '|'.</param>
+    public bool Methods(int level, string levelNames)
     {
+        ArgumentNullException.ThrowIfNull(levelNames);
+        if (level < cut) return true;
+        int start = 1;
+        while (start < levelNames.Length)
+        {
+            int end = levelNames.IndexOf('|', start);
+            if (end < 0) end = levelNames.Length;
+            if (end > start && names.Contains(levelNames.Substring(start, end - start))) return true;
+            start = end + 1;
+        }
+        return false;
     }
+
+    /// <summary>Whether the properties, fields and events of level are needed (below the cut).</summary>
+    public bool Values(int level) => level < cut;
 
     internal Type? Type { get; private set; }
 
@@ -39,9 +61,9 @@ public sealed class GeneratedPlan
 
     internal bool IsEnum { get; private set; }
 
-    internal List<PlanMethod> Methods { get; } = [];
+    internal List<PlanMethod> MethodList { get; } = [];
 
-    internal List<Value> Values { get; } = [];
+    internal List<Value> ValueList { get; } = [];
 
     internal List<Ctor> Ctors { get; } = [];
 
@@ -75,18 +97,21 @@ public sealed class GeneratedPlan
     public void EnumValue(string name, double value) => EnumValues.Add((name, value));
 
     /// <summary>A bindable public method; root: level of the definition it overrides (-1 above the chain); signature: static flag and parameter types.</summary>
-    public void Method(string name, int level, int root, bool isStatic, string signature, int fn, int candidate) =>
-        Methods.Add(new PlanMethod(name, level, root, isStatic, signature, fn, candidate));
+    public void Method(string name, int level, int root, bool isStatic, string signature, int fn, int candidate)
+    {
+        if (level < cut) names.Add(name);
+        MethodList.Add(new PlanMethod(name, level, root, isStatic, signature, fn, candidate));
+    }
 
     /// <summary>A public property declared at level (indexers under their metadata name), with its getter/setter (or indexer) wrappers, -1 when none.</summary>
     public void Property(string name, int level, int root, int flags, int getter, int setter, Func<object, bool>? destroyed = null) =>
-        Values.Add(new Value('P', name, level, root, flags, getter, setter, destroyed));
+        ValueList.Add(new Value('P', name, level, root, flags, getter, setter, destroyed));
 
     public void Field(string name, int level, int flags, int getter, int setter) =>
-        Values.Add(new Value('F', name, level, level, flags, getter, setter, null));
+        ValueList.Add(new Value('F', name, level, level, flags, getter, setter, null));
 
     public void Event(string name, int level, int flags) =>
-        Values.Add(new Value('E', name, level, level, flags, -1, -1, null));
+        ValueList.Add(new Value('E', name, level, level, flags, -1, -1, null));
 
     /// <summary>A public constructor: wrappers with arguments from 1 (Class.New) and from 2 (Class(...)).</summary>
     public void Constructor(int flags, int fn1, int fn2, int candidate) => Ctors.Add(new Ctor(flags, fn1, fn2, candidate));

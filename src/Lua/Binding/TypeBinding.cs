@@ -175,7 +175,6 @@ internal sealed class TypeBinding
     /// <summary>The binding made from the generator's plan of type, or null when there is none or it does not fit the type as loaded.</summary>
     internal static TypeBinding? Planned(Type type, Type? stopAt, string luaName)
     {
-        if (GeneratedBindings.PlanOf(type) is not { } plan) return null;
         int levels = 0, cut = -1;
         if (!type.IsEnum)
         {
@@ -185,8 +184,8 @@ internal sealed class TypeBinding
                 levels++;
             }
         }
-        if (plan.IsEnum != type.IsEnum || levels != plan.Levels) return null;
         if (cut < 0) cut = levels; // no exported base, or System.Object
+        if (GeneratedBindings.PlanOf(type, cut) is not { } plan || plan.IsEnum != type.IsEnum || levels != plan.Levels) return null;
         return new TypeBinding(plan, type, stopAt, luaName, cut);
     }
 
@@ -206,7 +205,7 @@ internal sealed class TypeBinding
         // groups by name in the order names first appear (plain lists and loops: no generic code over the plan's types to compile at start)
         var names = new List<string>();
         var groups = new Dictionary<string, List<GeneratedPlan.PlanMethod>>(StringComparer.Ordinal);
-        List<GeneratedPlan.PlanMethod> all = plan.Methods;
+        List<GeneratedPlan.PlanMethod> all = plan.MethodList;
         for (int i = 0; i < all.Count; i++)
         {
             GeneratedPlan.PlanMethod m = all[i];
@@ -256,7 +255,7 @@ internal sealed class TypeBinding
 
         var seen = new HashSet<string>(StringComparer.Ordinal);
         List<Type>? chain = null;
-        foreach (GeneratedPlan.Value v in plan.Values)
+        foreach (GeneratedPlan.Value v in plan.ValueList)
         {
             if (v.Level >= cut) continue;
             switch (v.Kind)
