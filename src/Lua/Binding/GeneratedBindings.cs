@@ -184,7 +184,7 @@ public static class GeneratedBindings
 
     internal static nint EntryOf(LuaBoundFunction fn)
     {
-        lock (Gate) return Entries.GetValueOrDefault(fn);
+        lock (Gate) return Entries.TryGetValue(fn, out nint entry) ? entry : 0;
     }
 
     public static void AddDestroyed(string key, Func<object, bool> read)

@@ -67,7 +67,7 @@ public sealed class GeneratedPlan
 
     internal List<Ctor> Ctors { get; } = [];
 
-    internal List<(string Name, double Value)> EnumValues { get; } = [];
+    internal List<EnumValue> EnumValues { get; } = [];
 
     internal int StructDefault1 { get; private set; } = -1;
 
@@ -94,7 +94,7 @@ public sealed class GeneratedPlan
 
     public void Enum() => IsEnum = true;
 
-    public void EnumValue(string name, double value) => EnumValues.Add((name, value));
+    public void EnumValue(string name, double value) => EnumValues.Add(new VyxShell.Lua.EnumValue(name, value));
 
     /// <summary>A bindable public method; root: level of the definition it overrides (-1 above the chain); signature: static flag and parameter types.</summary>
     public void Method(string name, int level, int root, bool isStatic, string signature, int fn, int candidate)

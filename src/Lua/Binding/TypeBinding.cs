@@ -25,7 +25,7 @@ internal sealed class TypeBinding
         if (type.IsEnum)
         {
             foreach (FieldInfo f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
-                EnumValues.Add((f.Name, Convert.ToDouble(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture)));
+                EnumValues.Add(new EnumValue(f.Name, Convert.ToDouble(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture)));
             return;
         }
         List<Type> chain = [];
@@ -137,7 +137,7 @@ internal sealed class TypeBinding
 
     public List<(string Name, int Fn)> StaticSetters { get; } = [];
 
-    public List<(string Name, double Value)> EnumValues { get; } = [];
+    public List<EnumValue> EnumValues { get; } = [];
 
     /// <summary>The bound members by Lua name (checked against the generated surface the annotation stubs are rendered from).</summary>
     public List<(string Name, MemberInfo Member)> Members => members ??= Uncached(Type, stopAt, LuaName).Members;
@@ -492,3 +492,6 @@ internal sealed class TypeBinding
         !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && !t.IsByRef && t != typeof(IntPtr) && t != typeof(UIntPtr)
         && t != typeof(TypedReference);
 }
+
+/// <summary>A value of an exported enum (a class: a list of tuples would be generic code compiled at start).</summary>
+internal sealed record EnumValue(string Name, double Value);
