@@ -167,13 +167,13 @@ internal sealed class SurfaceWriter
         return -1;
     }
 
-    private static IMethodSymbol Root(IMethodSymbol m)
+    internal static IMethodSymbol Root(IMethodSymbol m)
     {
         while (m.OverriddenMethod is { } o) m = o;
         return m;
     }
 
-    private static bool Hidden(ISymbol s) => s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "VyxShell.Lua.LuaHideAttribute");
+    internal static bool Hidden(ISymbol s) => s.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "VyxShell.Lua.LuaHideAttribute");
 
     private void Methods()
     {
@@ -253,13 +253,13 @@ internal sealed class SurfaceWriter
         }
     }
 
-    private static bool Bindable(IMethodSymbol m) =>
+    internal static bool Bindable(IMethodSymbol m) =>
         !m.IsGenericMethod && m.Name.IndexOf('<') < 0 && !SkippedNames.Contains(m.Name) && !Hidden(m)
         && !m.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute")
         && m.Parameters.All(BindableParameter)
         && (m.ReturnsVoid || !m.ReturnsByRef && !m.ReturnsByRefReadonly && SurfaceTypes.Bindable(m.ReturnType));
 
-    private static bool BindableParameter(IParameterSymbol p) =>
+    internal static bool BindableParameter(IParameterSymbol p) =>
         SurfaceTypes.Bindable(p.Type) && p.RefKind is not (RefKind.In or RefKind.RefReadOnlyParameter);
 
     private static bool SameSignature(IMethodSymbol a, IMethodSymbol b) =>

@@ -237,4 +237,48 @@ public class GeneratedWrapperTests
     [InlineData(typeof(Tool))]
     public void FixtureClassesNeedNoRunTimeCompilation(Type type) =>
         Assert.Empty(GeneratedBindings.Unmatched(type));
+
+    // The build's plan of each fixture class binds what reading its members by reflection binds, in the same
+    // order and with the same functions, wherever its base chain is cut (no exported base, or any base registered).
+    [Theory]
+    [InlineData(typeof(Sample))]
+    [InlineData(typeof(Character))]
+    [InlineData(typeof(Leaf))]
+    [InlineData(typeof(Tool))]
+    [InlineData(typeof(Joint))]
+    [InlineData(typeof(Mask))]
+    [InlineData(typeof(SceneObject))]
+    [InlineData(typeof(Component))]
+    [InlineData(typeof(Probe))]
+    [InlineData(typeof(Host))]
+    [InlineData(typeof(Clicker))]
+    [InlineData(typeof(LuaEvent))]
+    public void PlansBindWhatReflectionBinds(Type type)
+    {
+        var diffs = new List<string>();
+        for (Type? cut = null; ; cut = (cut ?? type).BaseType)
+        {
+            diffs.AddRange(GeneratedBindings.PlanDifferences(type, cut == type ? null : cut));
+            if (cut == typeof(object) || type.IsEnum || (cut ?? type).BaseType is null) break;
+        }
+        Assert.True(diffs.Count == 0, string.Join("\n", diffs));
+    }
+
+    [Fact]
+    public void RegisteredFixtureClassesAreBoundFromTheirPlans()
+    {
+        using var fx = new LuaFixture();
+        Assert.All(fx.State.Classes.All.Where(c => c.Binding.Methods.Count + c.Binding.Getters.Count + c.Binding.EnumValues.Count > 0),
+            c => Assert.True(c.Binding.FromPlan, c.LuaName));
+    }
+
+    [Fact]
+    public void TypesWithoutAPlanAreStillBoundByReflection()
+    {
+        using var s = new LuaState();
+        ClassInfo c = s.Classes.Register(typeof(ApiStubTests.RunTimeOnly), "RunTimeOnly");
+        Assert.False(c.Binding.FromPlan);
+        Assert.Contains(GeneratedBindings.PlanDifferences(typeof(ApiStubTests.RunTimeOnly)), d => d.EndsWith("no plan", StringComparison.Ordinal));
+        s.DoString("local o = RunTimeOnly.New() o.Value = 7 assert(o.Value == 7)");
+    }
 }

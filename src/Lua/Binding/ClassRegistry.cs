@@ -31,8 +31,44 @@ public sealed class ClassRegistry
     /// <summary>Registers every type of the assembly marked with <see cref="LuaExportAttribute"/>.</summary>
     public void RegisterAssembly(Assembly assembly)
     {
-        foreach (Type t in assembly.GetTypes().Where(t => t.IsDefined(typeof(LuaExportAttribute), false)).OrderBy(Depth))
-            Register(t, t.GetCustomAttribute<LuaExportAttribute>()!.Name);
+        ArgumentNullException.ThrowIfNull(assembly);
+        GeneratedBindings.ExportList exported = Exported(assembly);
+        for (int i = 0; i < exported.Types.Length; i++) Register(exported.Types[i], exported.Names[i]);
+    }
+
+    /// <summary>The exported types of an assembly with their names in registration order, bases first (from the build's list when it wrote one).</summary>
+    internal static GeneratedBindings.ExportList Exported(Assembly assembly)
+    {
+        if (GeneratedBindings.ExportsOf(assembly) is not { } list)
+        {
+            Type[] found = assembly.GetTypes().Where(t => t.IsDefined(typeof(LuaExportAttribute), false)).OrderBy(Depth).ToArray();
+            return new GeneratedBindings.ExportList(found, found.Select(t => t.GetCustomAttribute<LuaExportAttribute>()!.Name).ToArray());
+        }
+        // as reflection gives them: type definition order, then by depth keeping that order (an insertion sort)
+        int n = list.Types.Length;
+        var order = new int[n];
+        var depth = new int[n];
+        var token = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            depth[i] = Depth(list.Types[i]);
+            token[i] = list.Types[i].MetadataToken;
+            int at = i;
+            while (at > 0 && (depth[order[at - 1]] > depth[i] || depth[order[at - 1]] == depth[i] && token[order[at - 1]] > token[i]))
+            {
+                order[at] = order[at - 1];
+                at--;
+            }
+            order[at] = i;
+        }
+        var types = new Type[n];
+        var names = new string?[n];
+        for (int i = 0; i < n; i++)
+        {
+            types[i] = list.Types[order[i]];
+            names[i] = list.Names[order[i]];
+        }
+        return new GeneratedBindings.ExportList(types, names);
     }
 
     /// <summary>Registers one type at luaName (default: namespace + "." + name, nested types joined by "."). Its exported base should be registered first.</summary>

@@ -20,6 +20,13 @@ public static class GeneratedBindings
     private static readonly List<string> Missed = [];
     [ThreadStatic] private static List<string>? collecting;
     private static readonly Dictionary<string, Action> Pending = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Action<GeneratedPlan>> PendingPlans = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Action<GeneratedPlan>> Describers = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, GeneratedPlan> Plans = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Assembly, ExportList> Exports = [];
+    private static readonly Dictionary<Assembly, PendingExport> PendingExports = [];
+
+    private sealed record PendingExport(Func<Type[]> Types, string?[] Names);
 
     /// <summary>Whether generated wrappers are used; off, every member is compiled at run time (for comparing the two paths).</summary>
     public static bool Enabled { get; set; } = true;
@@ -65,6 +72,97 @@ public static class GeneratedBindings
         lock (Gate) Pending[typeKey] = register;
     }
 
+    /// <summary>
+    /// Announces the binding plan of one type (see <see cref="GeneratedPlan"/>); describe fills it the first time
+    /// the type is bound.
+    /// </summary>
+    public static void AddPlan(string typeKey, Action<GeneratedPlan> describe)
+    {
+        lock (Gate) PendingPlans[typeKey] = describe;
+    }
+
+    /// <summary>The types of an assembly marked for export (loaded when first asked for) and their Lua names, as the build listed them.</summary>
+    public static void AddExports(Assembly assembly, Func<Type[]> types, string?[] names)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        ArgumentNullException.ThrowIfNull(types);
+        ArgumentNullException.ThrowIfNull(names);
+        lock (Gate) PendingExports[assembly] = new PendingExport(types, names);
+    }
+
+    /// <summary>
+    /// The exported types of an assembly in the order reflection lists them (type definition order), or null
+    /// when the build wrote no list (or lists are off with the plans).
+    /// </summary>
+    internal static ExportList? ExportsOf(Assembly assembly)
+    {
+        if (!Enabled || !PlansEnabled) return null;
+        lock (Gate)
+        {
+            if (Exports.TryGetValue(assembly, out ExportList? list)) return list;
+            if (!PendingExports.Remove(assembly, out PendingExport? pending)) return null;
+            Type[] types = pending.Types();
+            if (types.Length != pending.Names.Length) throw new InvalidOperationException($"The export list of {assembly.GetName().Name} has {types.Length} types and {pending.Names.Length} names.");
+            return Exports[assembly] = new ExportList(types, pending.Names);
+        }
+    }
+
+    internal sealed class ExportList(Type[] types, string?[] names)
+    {
+        public Type[] Types { get; } = types;
+
+        public string?[] Names { get; } = names;
+    }
+
+    /// <summary>Whether types with a generated plan are bound from it; off, their members are read by reflection (for comparing the two paths).</summary>
+    public static bool PlansEnabled { get; set; } = true;
+
+    /// <summary>The plan of type described for a chain cut at level cut (members above it only as far as binding reads them), or null.</summary>
+    internal static GeneratedPlan? PlanOf(Type type, int cut)
+    {
+        if (!Enabled || !PlansEnabled) return null;
+        string key = TypeKey(type);
+        lock (Gate)
+        {
+            if (!Describers.TryGetValue(key, out Action<GeneratedPlan>? describe))
+            {
+                if (!PendingPlans.Remove(key, out describe)) return null;
+                Describers[key] = describe;
+            }
+            string planKey = cut == int.MaxValue ? key : key + "#" + cut.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!Plans.TryGetValue(planKey, out GeneratedPlan? plan))
+            {
+                plan = new GeneratedPlan(cut);
+                describe(plan);
+                Plans[planKey] = plan;
+            }
+            return plan.Type == type ? plan : null;
+        }
+    }
+
+    /// <summary>
+    /// Where binding type from its generated plan differs from binding it by reflection, with stopAt as the
+    /// registered base: entries of each member list in order, with the functions they bind. Empty when they
+    /// agree; "no plan" when the build wrote none for the type.
+    /// </summary>
+    public static IReadOnlyList<string> PlanDifferences(Type type, Type? stopAt = null)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        string name = ClassRegistry.DefaultName(type);
+        TypeBinding? planned = TypeBinding.Planned(type, stopAt, name);
+        if (planned is null) return [$"{type}: no plan"];
+        return TypeBinding.Compare(planned, TypeBinding.Uncached(type, stopAt, name));
+    }
+
+    public static void Add(string key, LuaBoundFunction fn, nint entry)
+    {
+        lock (Gate)
+        {
+            Functions[key] = fn;
+            if (entry != 0) Entries[fn] = entry;
+        }
+    }
+
     public static void Add(string key, LuaBoundFunction fn)
     {
         lock (Gate) Functions[key] = fn;
@@ -86,7 +184,7 @@ public static class GeneratedBindings
 
     internal static nint EntryOf(LuaBoundFunction fn)
     {
-        lock (Gate) return Entries.GetValueOrDefault(fn);
+        lock (Gate) return Entries.TryGetValue(fn, out nint entry) ? entry : 0;
     }
 
     public static void AddDestroyed(string key, Func<object, bool> read)

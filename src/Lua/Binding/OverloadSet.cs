@@ -14,14 +14,45 @@ internal sealed class OverloadSet
     private readonly string name;
 
     public OverloadSet(string name, IEnumerable<(MethodBase Method, LuaBoundFunction Fn)> members, int argBase)
+        : this(name, members.Select(m => new Candidate(m.Method, m.Fn)), argBase)
+    {
+    }
+
+    /// <summary>Overloads described by the binding generator: candidates[i] is bound by fns[i].</summary>
+    public OverloadSet(string name, List<PlanCandidate> candidates, List<LuaBoundFunction> fns, int argBase)
+        : this(name, Planned(candidates, fns), argBase)
+    {
+    }
+
+    private static List<Candidate> Planned(List<PlanCandidate> candidates, List<LuaBoundFunction> fns)
+    {
+        var list = new List<Candidate>(candidates.Count);
+        for (int i = 0; i < candidates.Count; i++) list.Add(new Candidate(candidates[i], fns[i]));
+        return list;
+    }
+
+    private OverloadSet(string name, IEnumerable<Candidate> members, int argBase)
     {
         this.name = name;
         this.argBase = argBase;
-        candidates = members.Select(m => new Candidate(m.Method, m.Fn))
-            .OrderBy(c => c.Params.Length)
-            .ThenByDescending(c => c.Specificity)
-            .ToArray();
+        // fewest parameters first, then most specific; equal ones keep their order (an insertion sort: stable,
+        // and no generic sorting code to compile at start)
+        var sorted = new List<Candidate>();
+        foreach (Candidate c in members)
+        {
+            int at = sorted.Count;
+            while (at > 0 && Before(c, sorted[at - 1])) at--;
+            sorted.Insert(at, c);
+        }
+        candidates = sorted.ToArray();
     }
+
+    private static bool Before(Candidate a, Candidate b) =>
+        a.Params.Length < b.Params.Length || a.Params.Length == b.Params.Length && a.Specificity > b.Specificity;
+
+    /// <summary>The candidates in the order they are tried (for comparing two ways of binding).</summary>
+    internal IEnumerable<string> Describe() =>
+        candidates.Select(c => $"{c.Min}-{c.Max} s{c.Specificity} self={c.SelfType} ({string.Join(",", c.Params.Select(p => p.Type + (p.AllowNil ? "?" : "")))}) fn={c.Fn.Method.DeclaringType}.{c.Fn.Method.Name}#{System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c.Fn)}");
 
     public int Invoke(LuaState s, IntPtr L)
     {
@@ -57,6 +88,20 @@ internal sealed class OverloadSet
 
         public bool HasSelf => hasSelf;
         private readonly Type? selfType;
+
+        public Type? SelfType => selfType;
+
+        public Candidate(PlanCandidate c, LuaBoundFunction fn)
+        {
+            Fn = fn;
+            hasSelf = c.Self is not null;
+            selfType = c.Self;
+            Params = new (Type, bool)[c.Parameters.Length];
+            for (int i = 0; i < Params.Length; i++) Params[i] = (c.Parameters[i], c.AllowNil[i]);
+            Min = c.Required + (hasSelf ? 1 : 0);
+            Max = c.Variadic ? int.MaxValue : Params.Length + (hasSelf ? 1 : 0);
+            foreach (Type t in c.Parameters) Specificity += Rank(t);
+        }
 
         public Candidate(MethodBase m, LuaBoundFunction fn)
         {

@@ -9,19 +9,23 @@ namespace VyxShell.Lua;
 /// constructors, an indexer, enum values. Members of base classes that are not exported themselves are
 /// included; members of the exported base (stopAt) are reached through the base class table instead.
 /// </summary>
-internal sealed class TypeBinding
+internal sealed partial class TypeBinding
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-    private static readonly ConcurrentDictionary<(Type, Type?, string), TypeBinding> Cache = new();
+    private static readonly ConcurrentDictionary<CacheKey, TypeBinding> Cache = new();
+
+    private sealed record CacheKey(Type Type, Type? StopAt, string LuaName);
 
     private TypeBinding(Type type, Type? stopAt, string luaName)
     {
         Type = type;
         LuaName = luaName;
+        this.stopAt = stopAt;
+        members = [];
         if (type.IsEnum)
         {
             foreach (FieldInfo f in type.GetFields(BindingFlags.Public | BindingFlags.Static))
-                EnumValues.Add((f.Name, Convert.ToDouble(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture)));
+                EnumValues.Add(new EnumValue(f.Name, Convert.ToDouble(f.GetRawConstantValue(), System.Globalization.CultureInfo.InvariantCulture)));
             return;
         }
         List<Type> chain = [];
@@ -54,7 +58,7 @@ internal sealed class TypeBinding
         foreach ((string name, List<MethodInfo> list) in methods)
         {
             bool anyInstance = list.Any(m => !m.IsStatic);
-            foreach (MethodInfo m in list.Where(m => m.DeclaringType is { } dt && chainSet.Contains(dt))) Members.Add((name, m));
+            foreach (MethodInfo m in list.Where(m => m.DeclaringType is { } dt && chainSet.Contains(dt))) members.Add((name, m));
             Methods.Add((name, Group($"{luaName}.{name}", list.Cast<MethodBase>().ToList(), type, 1, anyInstance)));
         }
 
@@ -78,7 +82,7 @@ internal sealed class TypeBinding
                 }
                 if (p.GetIndexParameters().Length > 1) continue;
                 bool isStatic = acc.IsStatic;
-                Members.Add((p.Name, p));
+                members.Add((p.Name, p));
                 if (p.GetMethod is { IsPublic: true })
                 {
                     LuaBoundFunction getter = !isStatic && p.Name == DestroyedName && p.PropertyType == typeof(bool)
@@ -93,7 +97,7 @@ internal sealed class TypeBinding
             {
                 if (f.IsDefined(typeof(LuaHideAttribute)) || !BindableType(f.FieldType) || !seenProps.Add(f.Name)) continue;
                 bool isStatic = f.IsStatic || f.IsLiteral;
-                Members.Add((f.Name, f));
+                members.Add((f.Name, f));
                 (isStatic ? StaticGetters : Getters).Add((f.Name, Register($"{luaName}.{f.Name}", GeneratedBindings.Getter(f, type), !isStatic)));
                 if (!f.IsInitOnly && !f.IsLiteral && !(type.IsValueType && !isStatic))
                     (isStatic ? StaticSetters : Setters).Add((f.Name, Register($"{luaName}.{f.Name}", GeneratedBindings.Setter(f, type), !isStatic)));
@@ -101,11 +105,8 @@ internal sealed class TypeBinding
             foreach (EventInfo e in t.GetEvents(Declared))
             {
                 if (e.IsDefined(typeof(LuaHideAttribute)) || e.AddMethod is not { IsPublic: true } add || !seenProps.Add(e.Name)) continue;
-                Members.Add((e.Name, e));
-                EventInfo captured = e;
-                LuaBoundFunction fn = add.IsStatic
-                    ? (s, l) => s.PushEvent(l, new LuaEvent(s, null, captured))
-                    : (s, l) => s.PushEvent(l, new LuaEvent(s, s.CheckObject(l, 1, type, false), captured));
+                members.Add((e.Name, e));
+                LuaBoundFunction fn = new EventGetter(e, add.IsStatic ? null : type).Invoke;
                 (add.IsStatic ? StaticGetters : Getters).Add((e.Name, Register($"{luaName}.{e.Name}", fn, !add.IsStatic)));
             }
         }
@@ -115,7 +116,7 @@ internal sealed class TypeBinding
             var ctors = type.GetConstructors().Where(c => !c.IsDefined(typeof(LuaHideAttribute)) && c.GetParameters().All(p => BindableParameter(p))).Cast<MethodBase>().ToList();
             if (type.IsValueType || ctors.Count > 0)
             {
-                foreach (MethodBase c in ctors) Members.Add(("New", c));
+                foreach (MethodBase c in ctors) members.Add(("New", c));
                 New = GroupCtor($"{luaName}.New", ctors, type, 1);
                 Call = GroupCtor($"{luaName}.New", ctors, type, 2);
             }
@@ -136,10 +137,16 @@ internal sealed class TypeBinding
 
     public List<(string Name, int Fn)> StaticSetters { get; } = [];
 
-    public List<(string Name, double Value)> EnumValues { get; } = [];
+    public List<EnumValue> EnumValues { get; } = [];
 
     /// <summary>The bound members by Lua name (checked against the generated surface the annotation stubs are rendered from).</summary>
-    public List<(string Name, MemberInfo Member)> Members { get; } = [];
+    public List<(string Name, MemberInfo Member)> Members => members ??= Uncached(Type, stopAt, LuaName).Members;
+
+    private List<(string Name, MemberInfo Member)>? members;
+    private readonly Type? stopAt;
+
+    /// <summary>Whether the binding was made from the generator's plan (no member read by reflection).</summary>
+    public bool FromPlan { get; }
 
     /// <summary>Constructor as Class.New(...) (arguments from 1) and as Class(...) (arguments from 2); -1 when none.</summary>
     public int? New { get; }
@@ -154,6 +161,7 @@ internal sealed class TypeBinding
     {
         Type = type;
         LuaName = luaName;
+        members = [];
     }
 
     /// <summary>A binding without members (handles of it still get the common metamethods).</summary>
@@ -162,7 +170,7 @@ internal sealed class TypeBinding
     internal static TypeBinding Uncached(Type type, Type? stopAt, string luaName) => new(type, stopAt, luaName);
 
     public static TypeBinding For(Type type, Type? stopAt, string luaName) =>
-        Cache.GetOrAdd((type, stopAt, luaName), k => new TypeBinding(k.Item1, k.Item2, k.Item3));
+        Cache.GetOrAdd(new CacheKey(type, stopAt, luaName), k => Planned(k.Type, k.StopAt, k.LuaName) ?? new TypeBinding(k.Type, k.StopAt, k.LuaName));
 
     /// <summary>The one member scripts may read on a destroyed object.</summary>
     internal const string DestroyedName = "IsDestroyed";
@@ -173,13 +181,31 @@ internal sealed class TypeBinding
     {
         Func<object, bool> read = GeneratedBindings.Destroyed(p, owner) 
             ?? (o => (bool)p.GetValue(o, BindingFlags.DoNotWrapExceptions, null, null, null)!);
-        return (s, l) =>
+        return new DestroyedReader(read, owner).Invoke;
+    }
+
+    private sealed class DestroyedReader(Func<object, bool> read, Type owner)
+    {
+        public Type Owner => owner;
+
+        public int Invoke(LuaState s, IntPtr l)
         {
             if (!s.TryGetHandle(l, 1, out object? self) || self is not null && !owner.IsInstanceOfType(self))
                 throw LuaArgumentException.Mismatch(1, s.Classes.LuaNameOf(owner));
             bool gone = self is null || LuaLiveness.IsDead(self) || read(self);
             return LuaArgs.ReturnBoolean(s.CallArgs, l, gone);
-        };
+        }
+    }
+
+    // an event as obj.Name (instance: self at 1) or Class.Name (static: owner null)
+    private sealed class EventGetter(EventInfo info, Type? owner)
+    {
+        public EventInfo Info => info;
+
+        public Type? Owner => owner;
+
+        public int Invoke(LuaState s, IntPtr l) =>
+            s.PushEvent(l, new LuaEvent(s, owner is null ? null : s.CheckObject(l, 1, owner, false), info));
     }
 
     private static int Register(string name, LuaBoundFunction fn, bool hasSelf) => LuaCallbacks.Register(fn, name, hasSelf);
@@ -225,3 +251,6 @@ internal sealed class TypeBinding
         !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters && !t.IsByRef && t != typeof(IntPtr) && t != typeof(UIntPtr)
         && t != typeof(TypedReference);
 }
+
+/// <summary>A value of an exported enum (a class: a list of tuples would be generic code compiled at start).</summary>
+internal sealed record EnumValue(string Name, double Value);

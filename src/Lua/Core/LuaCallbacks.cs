@@ -41,7 +41,10 @@ internal static unsafe class LuaCallbacks
 
     /// <summary>Registers a function for every state; returns its index.</summary>
     /// <param name="hasSelf">Methods called as obj:f(...): argument numbers in messages skip self, which is "self".</param>
-    public static int Register(LuaBoundFunction fn, string name, bool hasSelf = false)
+    public static int Register(LuaBoundFunction fn, string name, bool hasSelf = false) => Register(fn, name, hasSelf, GeneratedBindings.EntryOf(fn));
+
+    /// <summary>Registers a function with its native entry (0: through the dispatcher).</summary>
+    public static int Register(LuaBoundFunction fn, string name, bool hasSelf, nint entry)
     {
         lock (Gate)
         {
@@ -61,13 +64,55 @@ internal static unsafe class LuaCallbacks
             names[functionCount] = name;
             selfOffsets[functionCount] = hasSelf ? 1 : 0;
             functions[functionCount] = fn;
-            nint entry = GeneratedBindings.EntryOf(fn);
             if (entry != 0 || entries != null) SetEntry(functionCount, entry);
             return functionCount++;
         }
     }
 
     public static string NameOf(int fn) => names[fn];
+
+    internal static LuaBoundFunction FunctionOf(int fn) => functions[fn] ?? Materialize(fn);
+
+    /// <summary>
+    /// Registers wrapper i of a generated plan: its native entry at once, its delegate (used by the dispatcher
+    /// only, the entry being called directly) when first needed.
+    /// </summary>
+    internal static int Register(GeneratedPlan plan, int wrapper, string name, bool hasSelf)
+    {
+        nint entry = plan.Entry(wrapper);
+        lock (Gate)
+        {
+            int fn = Register(null!, name, hasSelf, entry);
+            if (fn >= plannedBy.Length)
+            {
+                Array.Resize(ref plannedBy, Math.Max(fn + 1, plannedBy.Length * 2));
+                Array.Resize(ref plannedWrapper, plannedBy.Length);
+            }
+            plannedBy[fn] = plan;
+            plannedWrapper[fn] = wrapper;
+            return fn;
+        }
+    }
+
+    private static GeneratedPlan?[] plannedBy = new GeneratedPlan?[1024];
+    private static int[] plannedWrapper = new int[1024];
+
+    private static LuaBoundFunction Materialize(int fn)
+    {
+        lock (Gate)
+        {
+            if (functions[fn] is { } made) return made;
+            GeneratedPlan plan = plannedBy[fn] ?? throw new InvalidOperationException($"bound function {fn} has no code");
+            return functions[fn] = plan.Function(plannedWrapper[fn]);
+        }
+    }
+
+    internal static bool HasSelf(int fn) => selfOffsets[fn] != 0;
+
+    internal static nint EntryAt(int fn)
+    {
+        lock (Gate) return fn < entryCapacity && entries != null ? entries[fn] : 0;
+    }
 
     // under Gate
     private static void SetEntry(int fn, nint entry)
@@ -146,7 +191,7 @@ internal static unsafe class LuaCallbacks
             s.CallArgs = (IntPtr)args;
             s.DispatchDepth++; // the state is running: a dispose now is deferred
             counted = true;
-            return functions[fn](s, L);
+            return (functions[fn] ?? Materialize(fn))(s, L);
         }
         catch (Exception e)
         {

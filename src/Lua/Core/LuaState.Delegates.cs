@@ -7,7 +7,10 @@ namespace VyxShell.Lua;
 // delegate while it lives, so removing a handler from an event works.
 public sealed partial class LuaState
 {
-    private readonly Dictionary<(IntPtr Fn, Type Type), WeakReference<Delegate>> delegates = [];
+    // keyed by a class, not a tuple: a dictionary over a tuple key is generic code compiled at start
+    private readonly Dictionary<DelegateKey, WeakReference<Delegate>> delegates = [];
+
+    private sealed record DelegateKey(IntPtr Fn, Type Type);
     private readonly ConditionalWeakTable<Delegate, LuaDelegateTarget> targets = new();
     private int delegatePrune = 64;
 
@@ -15,7 +18,7 @@ public sealed partial class LuaState
     public Delegate DelegateFor(LuaFunction fn, Type type)
     {
         IntPtr p = PointerOf(fn);
-        if (delegates.TryGetValue((p, type), out var weak) && weak.TryGetTarget(out Delegate? d))
+        if (delegates.TryGetValue(new DelegateKey(p, type), out var weak) && weak.TryGetTarget(out Delegate? d))
         {
             fn.Dispose();
             return d;
@@ -23,7 +26,7 @@ public sealed partial class LuaState
         var target = new LuaDelegateTarget(fn);
         d = DelegateFactory.Create(type, target);
         targets.Add(d, target);
-        delegates[(p, type)] = new WeakReference<Delegate>(d);
+        delegates[new DelegateKey(p, type)] = new WeakReference<Delegate>(d);
         if (delegates.Count > delegatePrune)
         {
             foreach (var key in delegates.Where(kv => !kv.Value.TryGetTarget(out _)).Select(kv => kv.Key).ToList()) delegates.Remove(key);
@@ -34,7 +37,7 @@ public sealed partial class LuaState
 
     /// <summary>The live delegate of type made from this function, if any.</summary>
     public Delegate? FindDelegate(LuaFunction fn, Type type) =>
-        delegates.TryGetValue((PointerOf(fn), type), out var weak) && weak.TryGetTarget(out Delegate? d) ? d : null;
+        delegates.TryGetValue(new DelegateKey(PointerOf(fn), type), out var weak) && weak.TryGetTarget(out Delegate? d) ? d : null;
 
     /// <summary>The script function behind a script-backed delegate of this state, or null.</summary>
     public LuaFunction? FunctionOf(Delegate d) =>
@@ -56,7 +59,7 @@ public sealed partial class LuaState
         if (t == LUA_TFUNCTION)
         {
             IntPtr p = lua_topointer(l, idx);
-            if (delegates.TryGetValue((p, type), out var weak) && weak.TryGetTarget(out Delegate? d)) return d;
+            if (delegates.TryGetValue(new DelegateKey(p, type), out var weak) && weak.TryGetTarget(out Delegate? d)) return d;
             return DelegateFor(new LuaFunction(this, LuaRef.RefAt(l, idx)), type);
         }
         if (TryGetHandle(l, idx, out object? o) && o is not null && type.IsInstanceOfType(o)) return o;

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using VyxShell.Engine;
 using static VyxShell.Lua.LuaApi;
 
@@ -36,7 +35,11 @@ public sealed unsafe partial class LuaState : IDisposable
         OpenSockets = options.OpenSockets;
         L = luaL_newstate();
         if (L == IntPtr.Zero) throw new LuaSetupException("luaL_newstate failed (out of memory).");
-        Cookie = BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)) | 1;
+        // from the system's secure random source: a Guid draws from it without loading the crypto library
+        // (milliseconds at start); its two halves folded together leave no fixed version or variant bits
+        Guid random = Guid.NewGuid();
+        var halves = new ReadOnlySpan<ulong>(&random, 2);
+        Cookie = (halves[0] ^ halves[1]) | 1;
         Index = LuaCallbacks.AddState(this);
         Classes = new ClassRegistry(this);
         try
