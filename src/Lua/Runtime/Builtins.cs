@@ -31,14 +31,18 @@ internal static class Builtins
     // When the memory cannot be had at all, every trace attempt ends in a flush and the state runs
     // a hundred times slower than the interpreter alone: after 20 flushes within a second of processor
     // time the compiler is switched off for the state.
+    // LuaJIT names each trace event by a string it interns when it announces the event to a handler;
+    // short of memory, making that string fails inside the trace compiler and crashes or hangs the
+    // process. The guard holds the names (it returns them, a value nothing reads), so they are never made anew.
     private const string JitGuardChunk = @"
 local warn = ...
 if not jit or not jit.attach then return end
 pcall(jit.opt.start, 'maxtrace=8000', 'maxmcode=40960')
 local clock, off = os.clock, jit.off
 local flushes, burst, burstStart = 0, 0, -1
+local held = { 'start', 'stop', 'abort' }
 local function guard(what)
-  if what ~= 'flush' then return end
+  if what ~= 'flush' then return held end
   flushes = flushes + 1
   local now = clock()
   if now - burstStart > 1 then burst, burstStart = 0, now end
