@@ -49,7 +49,7 @@ local function guard(what)
   burst = burst + 1
   if burst == 20 then
     off()
-    warn(string.format('LuaJIT cannot keep compiled code (%d flushes within a second): the trace compiler is off for this state', burst))
+    warn(string.format('LuaJIT cannot keep compiled code (%d flushes within a second): the trace compiler is off for this state', burst), true)
   elseif flushes % 10 == 1 then
     warn(string.format('LuaJIT flushed its compiled code (%d times): code cache full or no machine-code memory near its library; compiling goes on', flushes))
   end
@@ -150,8 +150,11 @@ end";
         }
     }
 
+    // Second argument true: the guard has switched the trace compiler off.
     private static int Warn(LuaState s, IntPtr l)
     {
+        if (lua_toboolean(l, 2) != 0)
+            s.JitSwitchedOff = true;
         Log.Warning(LuaState.ErrorText(l, 1));
         return 0;
     }

@@ -10,18 +10,19 @@ namespace Framework;
 
 // The codec compiled to Lua: after each schema load every function whose arguments the schema can carry
 // gets a decoder and an encoder written as Lua source (straight-line reads and writes of each record's
-// fields through FFI pointers, table constructors with the record's keys), which the trace compiler turns
-// into machine code. They read received bodies from, and write packets into, the codec's own native
-// buffers, whose addresses they get through a small native mailbox, so a packet costs one entry from
-// managed code and no Lua API call per value.
+// fields through FFI pointers, table constructors with the record's keys), which the trace compiler
+// turns into machine code. They read received bodies and write the sending package in place, finding
+// the package's block and length in a small native mailbox, so a packet costs one entry from managed
+// code and no Lua API call per value. Interpreted they would be slower than the field-by-field path:
+// they are not made without the trace compiler and not used once the state's guard has switched it off.
 // They only take the plain path: values of the expected kinds, plain tables (no metatable), bodies that
 // hold what the schema announces within the per-packet bounds, a script function that is there. On
 // anything else they decline before any script code has run or anything has been sent, and the packet
-// goes through the field-by-field codec, which gives the errors, the logs and the results of every other
-// case; what the compiled functions produce is what it produces. They are not made when the trace
-// compiler is off (interpreted, FFI code is slower than the field-by-field path) or for schemas they do
-// not cover (codes without a wire form, class indices outside the list, records wider than
-// MaxMadeFields, functions of more than MaxCompiledArgs arguments).
+// goes through the field-by-field codec, which gives the errors, the logs and the results of every
+// other case; what the compiled functions produce is what it produces. Schemas they do not cover are
+// left to it as well: codes without a wire form, class indices outside the list, records wider than
+// MaxMadeFields, arrays of records that may take no bytes, functions of more than MaxCompiledArgs
+// arguments.
 public sealed unsafe partial class NetProtocol
 {
     /// <summary>Whether packets go through the compiled functions when there are some (the field-by-field codec otherwise).</summary>
@@ -53,6 +54,13 @@ public sealed unsafe partial class NetProtocol
     // [0] decoding, [1] encoding; on the pinned heap, so their addresses stay valid.
     private readonly Mailbox[] _mailboxes = GC.AllocateArray<Mailbox>(2, pinned: true);
     private bool _hasCompiled;
+    // Packets still to go through the field-by-field codec before the functions are made (0: made or
+    // given up): a schema whose functions are hardly used costs no code, and start-up none.
+    private int _compileCountdown;
+    private int _compiledBase;
+
+    /// <summary>Packets of a schema handled field by field before its compiled functions are made.</summary>
+    internal const int CompileAfter = 64;
     private bool _decoding;
 
     private Mailbox* DecodeBox => (Mailbox*)Unsafe.AsPointer(ref _mailboxes[0]);
@@ -65,7 +73,7 @@ public sealed unsafe partial class NetProtocol
     /// </summary>
     private bool? DispatchCompiled(LuaState state, IntPtr L, NetPackage package, FunctionConfig f)
     {
-        if (!_hasCompiled || !UseCompiled || f.decoderIndex == 0 || _decoding)
+        if (!UseCompiled || _decoding || state.JitSwitchedOff || !CompiledReady(state, L) || f.decoderIndex == 0)
             return null;
         Mailbox* box = DecodeBox;
         box->P = package.Pointer;
@@ -112,9 +120,9 @@ public sealed unsafe partial class NetProtocol
     /// Writes the packet of <paramref name="f"/> from the <paramref name="argc"/> values at the bottom of the
     /// stack into the sending package through the compiled encoder; null when it declined or there is none.
     /// </summary>
-    private NetPackage? PackCompiled(IntPtr L, FunctionConfig f, int argc)
+    private NetPackage? PackCompiled(LuaState state, IntPtr L, FunctionConfig f, int argc)
     {
-        if (!_hasCompiled || !UseCompiled || f.encoderIndex == 0)
+        if (!UseCompiled || state.JitSwitchedOff || !CompiledReady(state, L) || f.encoderIndex == 0)
             return null;
         var package = _socket.NewSendingPackage(0);
         if (package.buff == IntPtr.Zero || package.capacity < 6)
@@ -137,11 +145,47 @@ public sealed unsafe partial class NetProtocol
 
     // ---- generation ----
 
+    // A new names table (a schema load, another state): the functions are made again once the schema is in use.
+    private void ResetCompiled(int compiledBase)
+    {
+        _hasCompiled = false;
+        _compiledBase = compiledBase;
+        _compileCountdown = CompileAfter;
+        foreach (var f in funcListById.Values)
+        {
+            f.decoderIndex = 0;
+            f.encoderIndex = 0;
+        }
+    }
+
+    // Counts a packet towards making the functions and makes them when it is time; they are made on the
+    // main state only (a packet packed on another thread counts, and waits for the next one).
+    private bool CompiledReady(LuaState state, IntPtr L)
+    {
+        if (_hasCompiled)
+            return true;
+        if (_compileCountdown <= 0)
+            return false;
+        if (_compileCountdown > 1)
+        {
+            _compileCountdown--;
+            return false;
+        }
+        if (L != state.L)
+            return false;
+        _compileCountdown = 0;
+        BuildCompiled(L, _compiledBase);
+        return _hasCompiled;
+    }
+
     // Writes the chunk for the current schema and runs it protected with the names table, which then
-    // holds the functions at `compiledBase` on. A failure leaves the codec without compiled functions.
+    // holds the functions at `compiledBase` on. A failure (out of memory, a state without the trace
+    // compiler) leaves the codec without compiled functions until the next schema load.
     private void BuildCompiled(IntPtr L, int compiledBase)
     {
         _hasCompiled = false;
+        if (CodecApi.lua_checkstack_quick(L, 8) == 0)
+            return;
         foreach (var f in funcListById.Values)
         {
             f.decoderIndex = 0;
@@ -283,6 +327,7 @@ public sealed unsafe partial class NetProtocol
                 local D, E = {}, {}
 
                 """);
+            // Every class gets its functions: records of classes that cannot be written out in place use them.
             foreach (int c in classes.Order())
             {
                 Decoder(c);
@@ -340,13 +385,83 @@ public sealed unsafe partial class NetProtocol
         // longer ones by a loop.
         private const int Unrolled = 16;
 
+        // ---- depth and inlining ----
+
+        // Depth of the records read or written at some point: `d + Offset` inside a record function
+        // (d its own depth), the constant Offset elsewhere.
+        private readonly record struct Depth(bool Dynamic, int Offset)
+        {
+            public Depth Child => this with { Offset = Offset + 1 };
+
+            public string Expr => Dynamic ? "d + " + Int(Offset) : Int(Offset);
+        }
+
+        // Classes that can contain themselves: their records are read and written by a function each
+        // (D[c], E[c]), which takes the depth. Every other record is written out where it is met, so a
+        // packet's code is one function and so one trace.
+        private HashSet<int>? cyclic;
+
+        private bool Cyclic(int c)
+        {
+            if (cyclic is null)
+            {
+                cyclic = new HashSet<int>();
+                foreach (int k in classes)
+                {
+                    if (Reaches(k, k, new HashSet<int>()))
+                        cyclic.Add(k);
+                }
+            }
+            return cyclic.Contains(c);
+        }
+
+        private bool Reaches(int from, int target, HashSet<int> seen)
+        {
+            foreach (var field in ClassList[from].fieldList)
+            {
+                if (field.fieldType != DataTypeClass)
+                    continue;
+                if (field.classIndex == target)
+                    return true;
+                if (seen.Add(field.classIndex) && Reaches(field.classIndex, target, seen))
+                    return true;
+            }
+            return false;
+        }
+
+        // Locals of the function being written; a function has at most 200, and records are written out
+        // only while they stay well within that.
+        private int locals;
+        private const int LocalBudget = 120;
+
+        private string Local(string name)
+        {
+            locals++;
+            return "local " + name;
+        }
+
+        // Locals that writing out a record of class c takes at most.
+        private int Estimate(int c)
+        {
+            int n = 2;
+            foreach (var field in ClassList[c].fieldList)
+            {
+                n += field.IsArray() ? 4 : 1;
+                if (field.fieldType == DataTypeClass)
+                    n += Cyclic(field.classIndex) ? 1 : Estimate(field.classIndex);
+            }
+            return n;
+        }
+
+        private bool Inline(int c) => !Cyclic(c) && locals + Estimate(c) <= LocalBudget;
+
         // ---- decoding ----
 
         private readonly record struct Entry(int Type, int ClassIndex, bool Array, string Var);
 
-        // Reads the entries in order into their variables; `fail` leaves the function, `depth` is the depth
-        // of records read here.
-        private void DecodeEntries(List<Entry> entries, string fail, string depth)
+        // Reads the entries in order into new locals named by their variables; `fail` leaves the function,
+        // `depth` is the depth of the records read here.
+        private void DecodeEntries(List<Entry> entries, string fail, Depth depth)
         {
             int k = 0;
             while (k < entries.Count)
@@ -379,11 +494,11 @@ public sealed unsafe partial class NetProtocol
                 {
                     sb.Append("if pos + ").Append(width).Append(" > n then ").Append(fail).Append(" end\n");
                     foreach (var (e, off) in run)
-                        sb.Append("local ").Append(e.Var).Append(" = ").Append(Read(e.Type, At(off))).Append('\n');
+                        sb.Append(Local(e.Var)).Append(" = ").Append(Read(e.Type, At(off))).Append('\n');
                     if (closer is not null)
                     {
                         count = Tmp();
-                        sb.Append("local ").Append(count).Append(" = cast(i32p, p + (").Append(At(width - 4)).Append("))[0]\n");
+                        sb.Append(Local(count)).Append(" = cast(i32p, p + (").Append(At(width - 4)).Append("))[0]\n");
                     }
                     sb.Append("pos = pos + ").Append(width).Append('\n');
                 }
@@ -398,19 +513,59 @@ public sealed unsafe partial class NetProtocol
                 if (k < entries.Count && entries[k].Type == DataTypeClass)
                 {
                     var e = entries[k++];
-                    sb.Append("local ").Append(e.Var).Append("; ").Append(e.Var).Append(", pos = D[").Append(e.ClassIndex)
-                        .Append("](p, pos, n, ").Append(depth).Append(")\nif not ").Append(e.Var).Append(" then ").Append(fail).Append(" end\n");
+                    DecodeRecord(e.ClassIndex, e.Var, fail, depth);
                 }
             }
+        }
+
+        // A record of class c at `depth` into the new local `var`.
+        private void DecodeRecord(int c, string var, string fail, Depth depth)
+        {
+            if (!Inline(c))
+            {
+                sb.Append(Local(var)).Append("; ").Append(var).Append(", pos = D[").Append(c).Append("](p, pos, n, ").Append(depth.Expr)
+                    .Append(")\nif not ").Append(var).Append(" then ").Append(fail).Append(" end\n");
+                return;
+            }
+            if (depth.Dynamic)
+                sb.Append("if ").Append(depth.Expr).Append(" > ").Append(MaxDepth).Append(" then ").Append(fail).Append(" end\n");
+            else if (depth.Offset > MaxDepth)
+                sb.Append("do ").Append(fail).Append(" end\n");
+            var fields = ClassList[c].fieldList;
+            var entries = RecordEntries(c);
+            sb.Append("tl = tl - 1 vl = vl - ").Append(1 + Scalars(fields)).Append('\n');
+            DecodeEntries(entries, fail, depth.Child);
+            sb.Append(Local(var)).Append(" = ");
+            Constructor(fields, entries);
+            sb.Append('\n');
+        }
+
+        private List<Entry> RecordEntries(int c)
+        {
+            var fields = ClassList[c].fieldList;
+            var entries = new List<Entry>();
+            foreach (var field in fields)
+                entries.Add(new Entry(field.fieldType, field.classIndex, field.IsArray(), Tmp()));
+            return entries;
+        }
+
+        private static int Scalars(List<ClassConfig.Field> fields) => fields.Count(f => !f.IsArray() && f.fieldType != DataTypeClass);
+
+        private void Constructor(List<ClassConfig.Field> fields, List<Entry> entries)
+        {
+            sb.Append("{ ");
+            for (int i = 0; i < fields.Count; i++)
+                sb.Append('[').Append(Str(fields[i].nameUtf8)).Append("] = ").Append(entries[i].Var).Append(", ");
+            sb.Append('}');
         }
 
         private void DecodeString(string var, string len, string fail)
         {
             sb.Append("if ").Append(len).Append(" < 0 or ").Append(len).Append(" > n - pos then ").Append(fail).Append(" end\n");
-            sb.Append("local ").Append(var).Append(" = fstring(p + pos, ").Append(len).Append(")\npos = pos + ").Append(len).Append('\n');
+            sb.Append(Local(var)).Append(" = fstring(p + pos, ").Append(len).Append(")\npos = pos + ").Append(len).Append('\n');
         }
 
-        private void DecodeArray(Entry e, string count, string fail, string depth)
+        private void DecodeArray(Entry e, string count, string fail, Depth depth)
         {
             string v = e.Var;
             int w = e.Type == DataTypeClass ? codec.MinRecordSize(e.ClassIndex) : e.Type == DataTypeString ? 4 : Width(e.Type);
@@ -419,55 +574,54 @@ public sealed unsafe partial class NetProtocol
             {
                 // The records charge a table each: more than are left cannot be built.
                 sb.Append("tl = tl - 1 vl = vl - 1\nif ").Append(count).Append(" > tl or vl < 0 then ").Append(fail).Append(" end\n");
-                sb.Append("local ").Append(v).Append(" = new_tab(").Append(count).Append(", 0)\n");
-                string r = Tmp();
-                sb.Append("for j = 1, ").Append(count).Append(" do\nlocal ").Append(r).Append("; ").Append(r).Append(", pos = D[").Append(e.ClassIndex)
-                    .Append("](p, pos, n, ").Append(depth).Append(")\nif not ").Append(r).Append(" then ").Append(fail).Append(" end\n")
-                    .Append(v).Append("[j] = ").Append(r).Append("\nend\n");
+                sb.Append(Local(v)).Append(" = new_tab(").Append(count).Append(", 0)\n");
+                string r = Tmp(), j = Tmp();
+                sb.Append("for ").Append(j).Append(" = 1, ").Append(count).Append(" do\n");
+                DecodeRecord(e.ClassIndex, r, fail, depth);
+                sb.Append(v).Append('[').Append(j).Append("] = ").Append(r).Append("\nend\n");
                 return;
             }
             sb.Append("tl = tl - 1 vl = vl - 1 - ").Append(count).Append("\nif tl < 0 or vl < 0 then ").Append(fail).Append(" end\n");
-            sb.Append("local ").Append(v).Append(" = new_tab(").Append(count).Append(", 0)\n");
+            sb.Append(Local(v)).Append(" = new_tab(").Append(count).Append(", 0)\n");
             if (e.Type == DataTypeString)
             {
-                string l = Tmp();
-                sb.Append("for j = 1, ").Append(count).Append(" do\nif pos + 4 > n then ").Append(fail).Append(" end\nlocal ").Append(l)
-                    .Append(" = cast(i32p, p + pos)[0]\npos = pos + 4\nif ").Append(l).Append(" < 0 or ").Append(l).Append(" > n - pos then ")
-                    .Append(fail).Append(" end\n").Append(v).Append("[j] = fstring(p + pos, ").Append(l).Append(")\npos = pos + ").Append(l).Append("\nend\n");
+                string l = Tmp(), j = Tmp();
+                sb.Append("for ").Append(j).Append(" = 1, ").Append(count).Append(" do\nif pos + 4 > n then ").Append(fail).Append(" end\n")
+                    .Append(Local(l)).Append(" = cast(i32p, p + pos)[0]\npos = pos + 4\nif ").Append(l).Append(" < 0 or ").Append(l).Append(" > n - pos then ")
+                    .Append(fail).Append(" end\n").Append(v).Append('[').Append(j).Append("] = fstring(p + pos, ").Append(l).Append(")\npos = pos + ").Append(l).Append("\nend\n");
                 return;
             }
             string q = Tmp();
-            sb.Append("local ").Append(q).Append(" = ").Append(e.Type == DataTypeInt8 ? "p + pos" : $"cast({Pointer(e.Type)}, p + pos)").Append('\n');
+            sb.Append(Local(q)).Append(" = ").Append(e.Type == DataTypeInt8 ? "p + pos" : $"cast({Pointer(e.Type)}, p + pos)").Append('\n');
             string Elem(string i) => e.Type == DataTypeInt64 ? $"tonumber({q}[{i}])" : $"{q}[{i}]";
             sb.Append("if ").Append(count).Append(" <= ").Append(Unrolled).Append(" then\n");
             for (int j = 1; j <= Unrolled; j++)
                 sb.Append("if ").Append(count).Append(" >= ").Append(j).Append(" then ").Append(v).Append('[').Append(j).Append("] = ").Append(Elem(Int(j - 1))).Append('\n');
             for (int j = 1; j <= Unrolled; j++)
                 sb.Append("end ");
-            sb.Append("\nelse\nfor j = 1, ").Append(count).Append(" do ").Append(v).Append("[j] = ").Append(Elem("j - 1")).Append(" end\nend\n");
+            string jj = Tmp();
+            sb.Append("\nelse\nfor ").Append(jj).Append(" = 1, ").Append(count).Append(" do ").Append(v).Append('[').Append(jj).Append("] = ").Append(Elem(jj + " - 1")).Append(" end\nend\n");
             sb.Append("pos = pos + ").Append(count).Append(" * ").Append(w).Append('\n');
         }
 
-        // D[c](p, pos, n, d) -> the record and the position after it, or nil.
+        // D[c](p, pos, n, d) -> the record (at depth d) and the position after it, or nil.
         private void Decoder(int c)
         {
+            locals = 4;
             var fields = ClassList[c].fieldList;
-            int scalars = fields.Count(f => !f.IsArray() && f.fieldType != DataTypeClass);
             sb.Append("D[").Append(c).Append("] = function(p, pos, n, d)\nif d > ").Append(MaxDepth).Append(" then return nil end\n");
-            sb.Append("tl = tl - 1 vl = vl - ").Append(1 + scalars).Append('\n');
-            var entries = new List<Entry>();
-            for (int i = 0; i < fields.Count; i++)
-                entries.Add(new Entry(fields[i].fieldType, fields[i].classIndex, fields[i].IsArray(), "a" + Int(i)));
-            DecodeEntries(entries, "return nil", "d + 1");
-            sb.Append("return { ");
-            for (int i = 0; i < fields.Count; i++)
-                sb.Append('[').Append(Str(fields[i].nameUtf8)).Append("] = a").Append(i).Append(", ");
-            sb.Append("}, pos\nend\n");
+            sb.Append("tl = tl - 1 vl = vl - ").Append(1 + Scalars(fields)).Append('\n');
+            var entries = RecordEntries(c);
+            DecodeEntries(entries, "return nil", new Depth(true, 1));
+            sb.Append("return ");
+            Constructor(fields, entries);
+            sb.Append(", pos\nend\n");
         }
 
         private void TopDecoder(FunctionConfig f, string nameSpace)
         {
             const string fail = "U.st = 5 return";
+            locals = 4;
             sb.Append("t[").Append(f.decoderIndex).Append("] = function()\nlocal p = cast(u8p, U.p)\nlocal n = U.n\ntl, vl = U.tl, U.vl\nlocal pos = 2\n");
             var entries = new List<Entry>();
             int scalars = 0;
@@ -480,7 +634,7 @@ public sealed unsafe partial class NetProtocol
             }
             if (scalars > 0)
                 sb.Append("vl = vl - ").Append(scalars).Append('\n');
-            DecodeEntries(entries, fail, "1");
+            DecodeEntries(entries, fail, new Depth(false, 1));
             sb.Append("if tl < 0 or vl < 0 then ").Append(fail).Append(" end\n");
             string fname = Str(f.nameUtf8);
             if (nameSpace.Length == 0)
@@ -514,7 +668,7 @@ public sealed unsafe partial class NetProtocol
         };
 
         // Writes the entries (their values already in their variables) in order.
-        private void EncodeEntries(List<Entry> entries, string fail, string depth)
+        private void EncodeEntries(List<Entry> entries, string fail, Depth depth)
         {
             int k = 0;
             while (k < entries.Count)
@@ -536,7 +690,7 @@ public sealed unsafe partial class NetProtocol
                     if (str is { } s)
                     {
                         len = Tmp();
-                        sb.Append("if type(").Append(s.Var).Append(") ~= \"string\" then ").Append(fail).Append(" end\nlocal ").Append(len).Append(" = #").Append(s.Var).Append('\n');
+                        sb.Append("if type(").Append(s.Var).Append(") ~= \"string\" then ").Append(fail).Append(" end\n").Append(Local(len)).Append(" = #").Append(s.Var).Append('\n');
                         sb.Append("if pos + ").Append(width + 4).Append(" + ").Append(len).Append(" > cap then ").Append(fail).Append(" end\n");
                     }
                     else
@@ -561,30 +715,59 @@ public sealed unsafe partial class NetProtocol
                 if (entry.Array)
                     EncodeArray(entry, fail, depth);
                 else
-                    sb.Append("pos = E[").Append(entry.ClassIndex).Append("](p, pos, cap, ").Append(entry.Var).Append(", ").Append(depth)
-                        .Append(")\nif not pos then ").Append(fail).Append(" end\n");
+                    EncodeRecord(entry.ClassIndex, entry.Var, fail, depth);
             }
         }
 
-        private void EncodeArray(Entry e, string fail, string depth)
+        // The record of class c held by `var`, at `depth`.
+        private void EncodeRecord(int c, string var, string fail, Depth depth)
+        {
+            if (!Inline(c))
+            {
+                sb.Append("pos = E[").Append(c).Append("](p, pos, cap, ").Append(var).Append(", ").Append(depth.Expr)
+                    .Append(")\nif not pos then ").Append(fail).Append(" end\n");
+                return;
+            }
+            sb.Append(PlainTable(var, fail));
+            if (depth.Dynamic)
+                sb.Append("if ").Append(depth.Expr).Append(" > ").Append(MaxDepth).Append(" then ").Append(fail).Append(" end\n");
+            else if (depth.Offset > MaxDepth)
+                sb.Append("do ").Append(fail).Append(" end\n");
+            EncodeFields(c, var, fail, depth.Child);
+        }
+
+        // Reads the fields of the record in `var` into locals and writes them.
+        private void EncodeFields(int c, string var, string fail, Depth child)
+        {
+            var fields = ClassList[c].fieldList;
+            var entries = RecordEntries(c);
+            for (int i = 0; i < fields.Count; i++)
+                sb.Append(Local(entries[i].Var)).Append(" = ").Append(var).Append('[').Append(Str(fields[i].nameUtf8)).Append("]\n");
+            EncodeEntries(entries, fail, child);
+        }
+
+        private void EncodeArray(Entry e, string fail, Depth depth)
         {
             string v = e.Var;
             string c = Tmp();
-            sb.Append(PlainTable(v, fail)).Append("local ").Append(c).Append(" = #").Append(v).Append('\n');
+            sb.Append(PlainTable(v, fail)).Append(Local(c)).Append(" = #").Append(v).Append('\n');
             if (e.Type == DataTypeClass || e.Type == DataTypeString)
             {
+                string j = Tmp();
                 sb.Append("if pos + 4 > cap then ").Append(fail).Append(" end\ncast(i32p, p + pos)[0] = ").Append(c).Append("\npos = pos + 4\n");
-                sb.Append("for j = 1, ").Append(c).Append(" do\n");
+                sb.Append("for ").Append(j).Append(" = 1, ").Append(c).Append(" do\n");
                 if (e.Type == DataTypeClass)
                 {
-                    sb.Append("pos = E[").Append(e.ClassIndex).Append("](p, pos, cap, ").Append(v).Append("[j], ").Append(depth)
-                        .Append(")\nif not pos then ").Append(fail).Append(" end\nend\n");
+                    string r = Tmp();
+                    sb.Append(Local(r)).Append(" = ").Append(v).Append('[').Append(j).Append("]\n");
+                    EncodeRecord(e.ClassIndex, r, fail, depth);
+                    sb.Append("end\n");
                 }
                 else
                 {
                     string s = Tmp(), l = Tmp();
-                    sb.Append("local ").Append(s).Append(" = ").Append(v).Append("[j]\nif type(").Append(s).Append(") ~= \"string\" then ").Append(fail)
-                        .Append(" end\nlocal ").Append(l).Append(" = #").Append(s).Append("\nif pos + 4 + ").Append(l).Append(" > cap then ").Append(fail)
+                    sb.Append(Local(s)).Append(" = ").Append(v).Append('[').Append(j).Append("]\nif type(").Append(s).Append(") ~= \"string\" then ").Append(fail)
+                        .Append(" end\n").Append(Local(l)).Append(" = #").Append(s).Append("\nif pos + 4 + ").Append(l).Append(" > cap then ").Append(fail)
                         .Append(" end\ncast(i32p, p + pos)[0] = ").Append(l).Append("\ncopy(p + (pos + 4), ").Append(s).Append(", ").Append(l)
                         .Append(")\npos = pos + 4 + ").Append(l).Append("\nend\n");
                 }
@@ -594,37 +777,33 @@ public sealed unsafe partial class NetProtocol
             sb.Append("if pos + 4 + ").Append(c).Append(" * ").Append(w).Append(" > cap then ").Append(fail).Append(" end\n");
             sb.Append("cast(i32p, p + pos)[0] = ").Append(c).Append('\n');
             string q = Tmp(), x = Tmp();
-            sb.Append("local ").Append(q).Append(" = ").Append(e.Type == DataTypeInt8 ? "p + (pos + 4)" : $"cast({Pointer(e.Type)}, p + (pos + 4))").Append('\n');
-            sb.Append("local ").Append(x).Append('\n');
+            sb.Append(Local(q)).Append(" = ").Append(e.Type == DataTypeInt8 ? "p + (pos + 4)" : $"cast({Pointer(e.Type)}, p + (pos + 4))").Append('\n');
+            sb.Append(Local(x)).Append('\n');
             string Elem(string j, string i) => $"{x} = {v}[{j}]\n{NumberCheck(x, fail)}{q}[{i}] = cast(i64, {x})\n";
             sb.Append("if ").Append(c).Append(" <= ").Append(Unrolled).Append(" then\n");
             for (int j = 1; j <= Unrolled; j++)
                 sb.Append("if ").Append(c).Append(" >= ").Append(j).Append(" then\n").Append(Elem(Int(j), Int(j - 1)));
             for (int j = 1; j <= Unrolled; j++)
                 sb.Append("end ");
-            sb.Append("\nelse\nfor j = 1, ").Append(c).Append(" do\n").Append(Elem("j", "j - 1")).Append("end\nend\n");
+            string jj = Tmp();
+            sb.Append("\nelse\nfor ").Append(jj).Append(" = 1, ").Append(c).Append(" do\n").Append(Elem(jj, jj + " - 1")).Append("end\nend\n");
             sb.Append("pos = pos + 4 + ").Append(c).Append(" * ").Append(w).Append('\n');
         }
 
-        // E[c](p, pos, cap, r, d) -> the position after the record, or nil.
+        // E[c](p, pos, cap, r, d) -> the position after the record r (at depth d), or nil.
         private void Encoder(int c)
         {
-            var fields = ClassList[c].fieldList;
+            locals = 5;
             sb.Append("E[").Append(c).Append("] = function(p, pos, cap, r, d)\n").Append(PlainTable("r", "return nil"))
                 .Append("if d > ").Append(MaxDepth).Append(" then return nil end\n");
-            var entries = new List<Entry>();
-            for (int i = 0; i < fields.Count; i++)
-            {
-                entries.Add(new Entry(fields[i].fieldType, fields[i].classIndex, fields[i].IsArray(), "v" + Int(i)));
-                sb.Append("local v").Append(i).Append(" = r[").Append(Str(fields[i].nameUtf8)).Append("]\n");
-            }
-            EncodeEntries(entries, "return nil", "d + 1");
+            EncodeFields(c, "r", "return nil", new Depth(true, 1));
             sb.Append("return pos\nend\n");
         }
 
         private void TopEncoder(FunctionConfig f)
         {
             const string fail = "P.st = 5 return";
+            locals = f.argList.Count + 3;
             sb.Append("t[").Append(f.encoderIndex).Append("] = function(");
             for (int i = 1; i < f.argList.Count; i++)
                 sb.Append(i == 1 ? "a" : ", a").Append(i);
@@ -636,7 +815,7 @@ public sealed unsafe partial class NetProtocol
                 var a = f.argList[i];
                 entries.Add(new Entry(a.argType, a.classIndex, a.IsArray(), "a" + Int(i)));
             }
-            EncodeEntries(entries, fail, "1");
+            EncodeEntries(entries, fail, new Depth(false, 1));
             sb.Append("P.pos = pos\nP.st = 4\nend\n");
         }
     }

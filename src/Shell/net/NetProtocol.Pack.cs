@@ -49,7 +49,7 @@ public sealed partial class NetProtocol
                 return null;
             if (!EnsureNames(state))
                 return null;
-            if (PackCompiled(L, f, top) is { } compiled)
+            if (PackCompiled(state, L, f, top) is { } compiled)
                 return compiled;
             if (!PushNames(state, L))
                 return null;
