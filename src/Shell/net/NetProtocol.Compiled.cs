@@ -51,8 +51,18 @@ public sealed unsafe partial class NetProtocol
     private const int CompiledDone = 4;   // written (encoder)
     private const int CompiledDecline = 5; // not the plain path: the field-by-field codec takes the packet
 
-    // [0] decoding, [1] encoding; on the pinned heap, so their addresses stay valid.
-    private readonly Mailbox[] _mailboxes = GC.AllocateArray<Mailbox>(2, pinned: true);
+    // [0] decoding, [1] encoding, in a cache line of their own (one shared with other data written
+    // meanwhile would cost the compiled code a cache miss at each access); freed with the codec.
+    private readonly Mailboxes _mailboxes = new();
+
+    private sealed class Mailboxes
+    {
+        public readonly Mailbox* Block = (Mailbox*)NativeMemory.AlignedAlloc(128, 64);
+
+        public Mailboxes() => NativeMemory.Clear(Block, 128);
+
+        ~Mailboxes() => NativeMemory.AlignedFree(Block);
+    }
     private bool _hasCompiled;
     // Packets still to go through the field-by-field codec before the functions are made (0: made or
     // given up): a schema whose functions are hardly used costs no code, and start-up none.
@@ -63,9 +73,9 @@ public sealed unsafe partial class NetProtocol
     internal const int CompileAfter = 64;
     private bool _decoding;
 
-    private Mailbox* DecodeBox => (Mailbox*)Unsafe.AsPointer(ref _mailboxes[0]);
+    private Mailbox* DecodeBox => _mailboxes.Block;
 
-    private Mailbox* EncodeBox => (Mailbox*)Unsafe.AsPointer(ref _mailboxes[1]);
+    private Mailbox* EncodeBox => _mailboxes.Block + 2; // the next cache line
 
     /// <summary>
     /// Decodes and dispatches a body through the function's compiled decoder. Null when it declined (or
