@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using VyxShell.Engine;
@@ -51,7 +50,7 @@ public sealed unsafe partial class NetProtocol
     private const int CompiledDone = 4;   // written (encoder)
     private const int CompiledDecline = 5; // not the plain path: the field-by-field codec takes the packet
 
-    // [0] decoding, [1] encoding, in a cache line of their own (one shared with other data written
+    // Decoding's and encoding's, each in a cache line of its own (one shared with other data written
     // meanwhile would cost the compiled code a cache miss at each access); freed with the codec.
     private readonly Mailboxes _mailboxes = new();
 
@@ -63,6 +62,7 @@ public sealed unsafe partial class NetProtocol
 
         ~Mailboxes() => NativeMemory.AlignedFree(Block);
     }
+
     private bool _hasCompiled;
     // Packets still to go through the field-by-field codec before the functions are made (0: made or
     // given up): a schema whose functions are hardly used costs no code, and start-up none.
@@ -71,6 +71,7 @@ public sealed unsafe partial class NetProtocol
 
     /// <summary>Packets of a schema handled field by field before its compiled functions are made.</summary>
     internal const int CompileAfter = 64;
+
     private bool _decoding;
 
     private Mailbox* DecodeBox => _mailboxes.Block;
@@ -630,7 +631,7 @@ public sealed unsafe partial class NetProtocol
 
         private void TopDecoder(FunctionConfig f, string nameSpace)
         {
-            const string fail = "U.st = 5 return";
+            string fail = $"U.st = {CompiledDecline} return";
             locals = 4;
             sb.Append("t[").Append(f.decoderIndex).Append("] = function()\nlocal p = cast(u8p, U.p)\nlocal n = U.n\ntl, vl = U.tl, U.vl\nlocal pos = 2\n");
             var entries = new List<Entry>();
@@ -812,7 +813,7 @@ public sealed unsafe partial class NetProtocol
 
         private void TopEncoder(FunctionConfig f)
         {
-            const string fail = "P.st = 5 return";
+            string fail = $"P.st = {CompiledDecline} return";
             locals = f.argList.Count + 3;
             sb.Append("t[").Append(f.encoderIndex).Append("] = function(");
             for (int i = 1; i < f.argList.Count; i++)
@@ -826,7 +827,7 @@ public sealed unsafe partial class NetProtocol
                 entries.Add(new Entry(a.argType, a.classIndex, a.IsArray(), "a" + Int(i)));
             }
             EncodeEntries(entries, fail, new Depth(false, 1));
-            sb.Append("P.pos = pos\nP.st = 4\nend\n");
+            sb.Append("P.pos = pos\nP.st = ").Append(CompiledDone).Append("\nend\n");
         }
     }
 }
