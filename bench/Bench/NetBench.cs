@@ -100,6 +100,8 @@ public class NetCodecBench
     public void Setup()
     {
         (world, lua, socket) = NetBenchSetup.Create<NetSocket>();
+        // VYX_CODEC=fields measures the field-by-field codec, which the compiled one falls back to.
+        socket.netProtocol.UseCompiled = Environment.GetEnvironmentVariable("VYX_CODEC") != "fields";
         SetupRecords();
     }
 

@@ -11,6 +11,8 @@ namespace VyxShell.Bench;
 /// beside the median ratio the ratio of the two sides' tenth percentiles is printed, which rounds cut
 /// by the scheduler move least.
 ///   dotnet run -c Release --project bench/Bench -- net-ratios [rounds]
+/// With VYX_CODEC=fields in the environment the codec rounds measure the field-by-field codec (the
+/// compiled codec's fallback) instead of the compiled one.
 /// </summary>
 public static class NetRatios
 {

@@ -137,5 +137,6 @@ public class JitStressTests
         Assert.Equal(want, sum);
         Assert.True(cap.Contains("the trace compiler is off for this state"));
         Assert.False(fx.State.JitActive);
+        Assert.True(fx.State.JitSwitchedOff);
     }
 }

@@ -86,6 +86,9 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>Whether the state was asked to use the trace compiler.</summary>
     public bool JitEnabled { get; }
 
+    /// <summary>True once the state's guard has switched the trace compiler off (it could not keep compiled code).</summary>
+    public bool JitSwitchedOff { get; internal set; }
+
     /// <summary>Whether the trace compiler is on now.</summary>
     public bool JitActive => !disposed && DoString<bool>("return jit ~= nil and (jit.status()) == true");
 

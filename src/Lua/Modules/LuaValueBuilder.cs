@@ -317,6 +317,19 @@ public sealed unsafe partial class LuaValueBuilder : IDisposable
     [LibraryImport(LuaNative.Lib, EntryPoint = "vyx_pgettable_with")]
     public static partial int GetTableProtected(IntPtr L, int idx, int namesIdx);
 
+    /// <summary>
+    /// Calls <c>names[index]</c> (names: the registry table <paramref name="namesRef"/>) with copies of the
+    /// <paramref name="nargs"/> stack values from <paramref name="first"/> on, protected, under the message
+    /// handler <paramref name="tracebackRef"/> (0: none). With <paramref name="phase"/>, values it returns
+    /// are the function of <see cref="OpRunner"/>, a script function and its arguments, called the same
+    /// way (the runner calls the script function from the same C frame as for an operation list); the phase is <see cref="PhaseBuilt"/> during that call and
+    /// <see cref="PhaseCalled"/> after it, 0 when nothing was returned. The lua_pcall status with the
+    /// message alone on top after an error; -1 when there is no such function, -2 when the stack cannot
+    /// grow (the stack as it was in both).
+    /// </summary>
+    [LibraryImport(LuaNative.Lib, EntryPoint = "vyx_pcall_named")]
+    public static partial int PCallNamed(IntPtr L, int namesRef, int index, int first, int nargs, int tracebackRef, int* phase);
+
     /// <summary>True when the native side was built with the same layouts.</summary>
     internal static bool LayoutMatches() => vyx_unpack_sizes() == sizeof(Op) * 1000 + sizeof(Request);
 }

@@ -31,21 +31,25 @@ internal static class Builtins
     // When the memory cannot be had at all, every trace attempt ends in a flush and the state runs
     // a hundred times slower than the interpreter alone: after 20 flushes within a second of processor
     // time the compiler is switched off for the state.
+    // LuaJIT names each trace event by a string it interns when it announces the event to a handler;
+    // short of memory, making that string fails inside the trace compiler and crashes or hangs the
+    // process. The guard holds the names (it returns them, a value nothing reads), so they are never made anew.
     private const string JitGuardChunk = @"
 local warn = ...
 if not jit or not jit.attach then return end
 pcall(jit.opt.start, 'maxtrace=8000', 'maxmcode=40960')
 local clock, off = os.clock, jit.off
 local flushes, burst, burstStart = 0, 0, -1
+local held = { 'start', 'stop', 'abort' }
 local function guard(what)
-  if what ~= 'flush' then return end
+  if what ~= 'flush' then return held end
   flushes = flushes + 1
   local now = clock()
   if now - burstStart > 1 then burst, burstStart = 0, now end
   burst = burst + 1
   if burst == 20 then
     off()
-    warn(string.format('LuaJIT cannot keep compiled code (%d flushes within a second): the trace compiler is off for this state', burst))
+    warn(string.format('LuaJIT cannot keep compiled code (%d flushes within a second): the trace compiler is off for this state', burst), true)
   elseif flushes % 10 == 1 then
     warn(string.format('LuaJIT flushed its compiled code (%d times): code cache full or no machine-code memory near its library; compiling goes on', flushes))
   end
@@ -146,8 +150,11 @@ end";
         }
     }
 
+    // Second argument true: the guard has switched the trace compiler off.
     private static int Warn(LuaState s, IntPtr l)
     {
+        if (lua_toboolean(l, 2) != 0)
+            s.JitSwitchedOff = true;
         Log.Warning(LuaState.ErrorText(l, 1));
         return 0;
     }

@@ -336,8 +336,17 @@ static int body(lua_State *L, vyx_unpack *u, int direct)
 
 static int body_cpcall(lua_State *L) { return body(L, (vyx_unpack *)lua_touserdata(L, 1), 0); }
 
-/* The request travels as a number: pushing it allocates nothing, unlike a light userdata may. */
-static int body_pcall(lua_State *L) { return body(L, (vyx_unpack *)(uintptr_t)lua_tonumber(L, 1), 1); }
+/* The request travels as a number: pushing it allocates nothing, unlike a light userdata may. Given a
+ * function and its arguments instead (what a compiled decoder returns, see vyx_pcall_named), calls them:
+ * the script function is called from the same C frame either way. */
+static int body_pcall(lua_State *L)
+{
+    if (lua_type(L, 1) == LUA_TFUNCTION) {
+        lua_call(L, lua_gettop(L) - 1, 0);
+        return 0;
+    }
+    return body(L, (vyx_unpack *)(uintptr_t)lua_tonumber(L, 1), 1);
+}
 
 /* Runs the operations of u protected. Returns the call status; on an error the message is on top and
  * u->phase tells whether it came from building or looking up (below VYX_PHASE_BUILT) or from the
@@ -410,6 +419,49 @@ int vyx_ptostring(lua_State *L, int names)
     }
     lua_insert(L, -2);
     return lua_pcall(L, 1, 1, 0);
+}
+
+/* Calls names[idx] (names = registry[names_ref]) with copies of the nargs stack values from first on,
+ * protected, with the message handler registry[tb_ref] (0: none). When phase is given and the function
+ * returns values, they are the runner of VYX_OP_RUNNER, a function and its arguments: they are called
+ * the same way, *phase being VYX_PHASE_BUILT during that call and
+ * VYX_PHASE_CALLED after it; without results *phase stays VYX_PHASE_START. Returns the lua_pcall
+ * status, the message alone on top after an error; -1 when names[idx] is not a function and -2 when the
+ * stack cannot grow, with the stack as it was. For codecs compiled to Lua functions: one entry from
+ * managed code per packet. */
+int vyx_pcall_named(lua_State *L, int names_ref, int idx, int first, int nargs, int tb_ref, int *phase)
+{
+    int i, n, st, h = 0, top = lua_gettop(L);
+    if (phase != NULL) *phase = VYX_PHASE_START;
+    if (!lua_checkstack(L, nargs + 4)) return -2;
+    if (tb_ref != 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, tb_ref);
+        h = top + 1;
+    }
+    lua_rawgeti(L, LUA_REGISTRYINDEX, names_ref);
+    lua_rawgeti(L, -1, idx);
+    lua_remove(L, -2);
+    if (lua_type(L, -1) != LUA_TFUNCTION) {
+        lua_settop(L, top);
+        return -1;
+    }
+    for (i = 0; i < nargs; i++) lua_pushvalue(L, first + i);
+    st = lua_pcall(L, nargs, phase != NULL ? -1 /* LUA_MULTRET */ : 0, h);
+    if (st == 0 && phase != NULL) {
+        n = lua_gettop(L) - (h != 0 ? h : top);
+        if (n > 0 && lua_type(L, -n) == LUA_TFUNCTION) {
+            *phase = VYX_PHASE_BUILT;
+            st = lua_pcall(L, n - 1, 0, h);
+            if (st == 0) *phase = VYX_PHASE_CALLED;
+        }
+    }
+    if (st != 0) {
+        if (h != 0) lua_replace(L, h); /* the message where the handler was */
+        lua_settop(L, top + 1);
+    } else {
+        lua_settop(L, top);
+    }
+    return st;
 }
 
 /* Size of the structures, for the managed side to check its layout against. */

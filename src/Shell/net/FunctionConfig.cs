@@ -16,6 +16,9 @@ public sealed class FunctionConfig
     /// <summary>Index of the name in the codec's names table.</summary>
     internal int nameIndex;
 
+    /// <summary>Names index of the compiled decoder and encoder of the function; 0 when it has none.</summary>
+    internal int decoderIndex, encoderIndex;
+
     /// <summary>One argument of a function.</summary>
     public sealed class ArgConfig
     {

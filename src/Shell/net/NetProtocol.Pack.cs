@@ -47,6 +47,10 @@ public sealed partial class NetProtocol
             // A C function gets LUA_MINSTACK free slots; other callers and deep records ask for more.
             if (_luaStatePtr == IntPtr.Zero && CodecApi.lua_checkstack_quick(L, 16) == 0)
                 return null;
+            if (!EnsureNames(state))
+                return null;
+            if (PackCompiled(state, L, f, top) is { } compiled)
+                return compiled;
             if (!PushNames(state, L))
                 return null;
             _namesIdx = top + 1;

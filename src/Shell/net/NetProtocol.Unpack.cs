@@ -48,6 +48,8 @@ public sealed partial class NetProtocol
     {
         if (!EnsureNames(state))
             return false;
+        if (DispatchCompiled(state, L, package, f) is bool done)
+            return done;
         int nargs = Math.Max(0, f.argList.Count - 1);
         if (!ParseArguments(package, f, nargs))
         {

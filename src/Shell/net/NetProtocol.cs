@@ -304,6 +304,7 @@ public sealed partial class NetProtocol : NetProtocolConfig
         _namesRef = reference;
         _namesState = state;
         BuildRecordMakers(L, names.Count + 1);
+        ResetCompiled(names.Count + 1 + classList.Count);
         return true;
     }
 

@@ -214,8 +214,11 @@ public sealed unsafe class NetProtocolBoundsTests : IDisposable
     public void Running_out_of_memory_while_unpacking_drops_the_packet_and_the_next_one_arrives(int allocations)
     {
         var body = Items(2000);
-        Assert.True(Receive(Items(1)));   // names and code paths warmed up
-        h.Lua.DoString("collectgarbage() collectgarbage('stop')");
+        // Names, code paths and the compiled decoder made; its loop over the records is compiled by the
+        // trace compiler while memory runs out.
+        for (int i = 0; i <= NetProtocol.CompileAfter; i++)
+            Assert.True(Receive(Items(1)));
+        h.Lua.DoString("events = {} collectgarbage() collectgarbage('stop')");
         int top = h.Top;
         using var log = Log.Capture();
         LimitAllocations(allocations);
@@ -227,7 +230,8 @@ public sealed unsafe class NetProtocolBoundsTests : IDisposable
         Assert.Equal(top, h.Top);
         Assert.True(log.Contains(LogLevel.Error, "Protocol rpc_client_Items: packet dropped, not enough memory"), string.Join("\n", log.Entries.Select(e => e.Message)));
         Assert.True(Receive(body));
-        Assert.Equal(["items 1 1 abc", "items 2000 2000 abc"], h.Events());
+        Assert.Equal(["items 2000 2000 abc"], h.Events());
+        Assert.True(sock.netProtocol.CompiledPackets > 0);
     }
 
     // Loading a schema builds the names table and publishes closures (and a name-space table): short of
