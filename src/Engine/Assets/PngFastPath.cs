@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace VyxShell.Engine;
@@ -110,7 +111,9 @@ internal static class PngFastPath
         }
     }
 
-    // Reverses the row filters in place and writes the rows bottom-up as RGBA.
+    // Reverses the row filters in place and writes the rows bottom-up as RGBA. These loops run over every
+    // byte of an image, usually within the first calls of a process: compiled optimized at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Unfilter(byte[] raw, int w, int h, int channels, Color32[] px)
     {
         int stride = w * channels;
@@ -150,6 +153,7 @@ internal static class PngFastPath
     }
 
     // Reverses one row's filter in place; prev is empty for the first row (all zero).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool UnfilterRow(byte filter, Span<byte> row, ReadOnlySpan<byte> prev, int bpp)
     {
         int n = row.Length;
@@ -189,12 +193,21 @@ internal static class PngFastPath
         }
     }
 
+    // The predictor without branches (its choice follows the image, so branches mispredict): with
+    // p = a + b - c, |p - a| = |b - c|, |p - b| = |a - c| and |p - c| = |a + b - 2c|.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte Paeth(int a, int b, int c)
     {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        if (pa <= pb && pa <= pc) return (byte)a;
-        return pb <= pc ? (byte)b : (byte)c;
+        int pa = Abs(b - c), pb = Abs(a - c), pc = Abs(a + b - 2 * c);
+        int bOrC = pb <= pc ? b : c;
+        return (byte)((pa <= pb) & (pa <= pc) ? a : bOrC);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Abs(int x)
+    {
+        int m = x >> 31;
+        return (x ^ m) - m;
     }
 
     private const uint ChunkIhdr = 0x49484452, ChunkIdat = 0x49444154, ChunkIend = 0x49454E44,
