@@ -111,9 +111,7 @@ internal static class PngFastPath
         }
     }
 
-    // Reverses the row filters in place and writes the rows bottom-up as RGBA. These loops run over every
-    // byte of an image, usually within the first calls of a process: compiled optimized at once.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Reverses the row filters in place and writes the rows bottom-up as RGBA.
     private static bool Unfilter(byte[] raw, int w, int h, int channels, Color32[] px)
     {
         int stride = w * channels;
@@ -153,7 +151,6 @@ internal static class PngFastPath
     }
 
     // Reverses one row's filter in place; prev is empty for the first row (all zero).
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool UnfilterRow(byte filter, Span<byte> row, ReadOnlySpan<byte> prev, int bpp)
     {
         int n = row.Length;
