@@ -491,23 +491,26 @@ public static class SkeletonJson
         private float Num(JsonElement e, string prop, float def, string where)
         {
             if (!e.TryGetProperty(prop, out var v) || v.ValueKind == JsonValueKind.Null) return def;
-            return Finite(v, $"{where}.{prop}");
+            return Finite(v, where, prop);
         }
 
-        private float Finite(JsonElement v, string where)
+        // The place of a fault is "where.prop" (where alone without prop), put together only for the message.
+        private float Finite(JsonElement v, string where, string? prop = null)
         {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) throw Fail(where, $"{v.GetRawText()} is not a number");
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) throw Fail(Place(where, prop), $"{v.GetRawText()} is not a number");
             float f = (float)d;
-            if (!float.IsFinite(f)) throw Fail(where, $"{v.GetRawText()} is not a finite number");
+            if (!float.IsFinite(f)) throw Fail(Place(where, prop), $"{v.GetRawText()} is not a finite number");
             return f;
         }
+
+        private static string Place(string where, string? prop) => prop is null ? where : where + "." + prop;
 
         private float[] Floats(JsonElement e, string prop, string where)
         {
             if (!e.TryGetProperty(prop, out var a) || a.ValueKind != JsonValueKind.Array) throw Fail(where, $"\"{prop}\" must be a list of numbers");
             var r = new float[a.GetArrayLength()];
             int i = 0;
-            foreach (var n in a.EnumerateArray()) r[i++] = Finite(n, $"{where}.{prop}");
+            foreach (var n in a.EnumerateArray()) r[i++] = Finite(n, where, prop);
             return r;
         }
 
