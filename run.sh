@@ -8,11 +8,12 @@ source scripts/deps.sh
 vyx_ensure_packages
 vyx_ensure_dotnet
 
-dotnet build src/App/App.csproj -c Release -nologo -v q -clp:NoSummary
 # The demo content: content/ sources -> the packaged content folder beside the App.
 app=src/App/bin/Release/net10.0
 dotnet build tools/ContentBuilder/ContentBuilder.csproj -c Release -nologo -v q -clp:NoSummary
 dotnet tools/ContentBuilder/bin/Release/net10.0/VyxShell.ContentBuilder.dll build-content --source content --out "$app/packaged" > /dev/null
+# The App after its content: its Release build boots it once on that content to record the start-up profile it ships.
+dotnet build src/App/App.csproj -c Release -nologo -v q -clp:NoSummary
 # The opening film: frames drawn by content/tools/draw_film.py, encoded with ffmpeg, a built-in resource
 # of the App. film=1 lets the demo play it before the title, once per install (film=0 skips it).
 python3 content/tools/draw_film.py --out "$app/BuiltinResources/Videos/opening.mp4"

@@ -21,6 +21,7 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        JitProfile.Start(options.CacheDir ?? Engine.AppPaths.DefaultTemporaryCachePath(), Engine.AppPaths.ExecutableDirectory());
         return AppRunner.Run(options, StartScene.Setup);
     }
 }

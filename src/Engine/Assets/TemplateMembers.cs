@@ -131,12 +131,23 @@ internal abstract class PropertyAccess
         if (owner is null || owner.IsValueType || owner.ContainsGenericParameters || t.IsByRef || t.IsPointer || t.IsByRefLike
             || p.GetMethod is null || p.SetMethod is null || p.GetMethod.IsStatic)
             return None;
-        var access = (PropertyAccess)Activator.CreateInstance(typeof(PropertyAccess<,>).MakeGenericType(owner, t))!;
+        // Enums share the accessor of their underlying type, so each enum does not need code of its own.
+        var access = (PropertyAccess)Activator.CreateInstance(t.IsEnum
+            ? typeof(EnumPropertyAccess<,>).MakeGenericType(owner, Enum.GetUnderlyingType(t))
+            : typeof(PropertyAccess<,>).MakeGenericType(owner, t))!;
         access.Bind(p);
         return access;
     }
 
     protected abstract void Bind(PropertyInfo p);
+
+    // Instantiations over the common value types, spelled out so the ReadyToRun images hold their code
+    // (every owner class shares it) instead of the JIT compiling it when a template first sets one.
+    internal static PropertyAccess[] Precompiled() =>
+    [
+        new PropertyAccess<Component, int>(), new PropertyAccess<Component, float>(), new PropertyAccess<Component, bool>(),
+        new PropertyAccess<Component, Color>(), new EnumPropertyAccess<Component, int>(),
+    ];
 
     private sealed class NoAccess : PropertyAccess
     {
@@ -180,6 +191,59 @@ internal sealed class PropertyAccess<TOwner, TValue> : PropertyAccess
         TValue v;
         if (value is TValue typed) v = typed;
         else if (value is null) v = default!;
+        else return false;
+        var owner = (TOwner)target;
+        try
+        {
+            _set(owner, v);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// <see cref="PropertyAccess{TOwner, TValue}"/> for a property of an enum type, through delegates typed with
+/// the enum's underlying type: reads box the enum itself, writes take that enum (or null for its default).
+/// </summary>
+internal sealed class EnumPropertyAccess<TOwner, TUnderlying> : PropertyAccess
+    where TOwner : class
+    where TUnderlying : struct
+{
+    private Type _enum = null!;
+    private Func<TOwner, TUnderlying> _get = null!;
+    private Action<TOwner, TUnderlying> _set = null!;
+
+    protected override void Bind(PropertyInfo p)
+    {
+        _enum = p.PropertyType;
+        _get = p.GetMethod!.CreateDelegate<Func<TOwner, TUnderlying>>();
+        _set = p.SetMethod!.CreateDelegate<Action<TOwner, TUnderlying>>();
+    }
+
+    public override object? Get(object target)
+    {
+        var owner = (TOwner)target;
+        TUnderlying v;
+        try
+        {
+            v = _get(owner);
+        }
+        catch (Exception e)
+        {
+            throw new TargetInvocationException(e);
+        }
+        return Enum.ToObject(_enum, v);
+    }
+
+    public override bool TrySet(object target, object? value)
+    {
+        TUnderlying v;
+        if (value is null) v = default;
+        else if (value.GetType() == _enum) v = (TUnderlying)value;
         else return false;
         var owner = (TOwner)target;
         try

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
@@ -174,6 +175,33 @@ internal static class TemplateValues
             if (item.ValueKind != JsonValueKind.Number) throw Expected($"numbers for {t.Name}", e);
             nums[i++] = item.GetDouble();
         }
+        return Direct(t, nums) ?? FromNumbers(e, t, nums);
+    }
+
+    /// <summary>
+    /// The vectors and colours templates use most, made without reflection: exactly what
+    /// <see cref="FromNumbers"/> picks for these counts (its constructor search and invoke stubs cost
+    /// milliseconds the first time); null for other types and counts.
+    /// </summary>
+    internal static object? Direct(Type t, double[] v)
+    {
+        int n = v.Length;
+        if (t == typeof(Vector2))
+            return n switch { 1 => new Vector2((float)v[0]), 2 => new Vector2((float)v[0], (float)v[1]), _ => null };
+        if (t == typeof(Vector3))
+            return n switch { 1 => new Vector3((float)v[0]), 3 => new Vector3((float)v[0], (float)v[1], (float)v[2]), _ => null };
+        if (t == typeof(Vector4))
+            return n switch { 1 => new Vector4((float)v[0]), 4 => new Vector4((float)v[0], (float)v[1], (float)v[2], (float)v[3]), _ => null };
+        if (t == typeof(Color))
+            return n switch { 3 => new Color((float)v[0], (float)v[1], (float)v[2]), 4 => new Color((float)v[0], (float)v[1], (float)v[2], (float)v[3]), _ => null };
+        return null;
+    }
+
+    /// <summary>A struct or class from numbers: the public constructor with the fewest parameters that takes them
+    /// (all numeric, the rest defaulted), else a struct's public fields and properties in order.</summary>
+    internal static object FromNumbers(JsonElement e, Type t, double[] nums)
+    {
+        int n = nums.Length;
         foreach (var ctor in t.GetConstructors().OrderBy(c => c.GetParameters().Length))
         {
             var ps = ctor.GetParameters();

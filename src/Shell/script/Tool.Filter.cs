@@ -10,7 +10,9 @@ using VyxShell.Lua;
 /// </summary>
 public static partial class Tool
 {
-    private static readonly Regex UnicodeEscape = new(@"(?i)\\[uU]([0-9a-f]{4})", RegexOptions.CultureInvariant);
+    // Generated at build time: a field made the class's static initialiser (which the App's launch runs) parse it.
+    [GeneratedRegex(@"(?i)\\[uU]([0-9a-f]{4})", RegexOptions.CultureInvariant)]
+    private static partial Regex UnicodeEscape();
 
     public static void FilterAddPattern(string pattern) => Filter.AddPattern(pattern);
 
@@ -31,7 +33,7 @@ public static partial class Tool
     public static string DealWithUnicode(string jsonStr)
     {
         ArgumentNullException.ThrowIfNull(jsonStr);
-        return UnicodeEscape.Replace(jsonStr, m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+        return UnicodeEscape().Replace(jsonStr, m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
     }
 
     /// <summary>Removes ideographic spaces (U+3000) from both ends.</summary>

@@ -15,6 +15,7 @@ public class TemplateMemberAccessTests
         public int? Maybe { get; set; } = 5;
         public string? Text { get; set; } = "x";
         public Mood Mood { get; set; }
+        public Shade Shade { get; set; } = Shade.Dark;
         public virtual int Level { get; set; }
 
         public int Guarded
@@ -28,6 +29,8 @@ public class TemplateMemberAccessTests
     {
         public override int Level { get => base.Level; set => base.Level = value * 10; }
     }
+
+    public enum Shade : byte { Light = 1, Dark = 200 }
 
     public struct Pair
     {
@@ -51,6 +54,9 @@ public class TemplateMemberAccessTests
             ("Text", null, null),
             ("Mood", Mood.Sleepy, Mood.Sleepy),
             ("Mood", 1, Mood.Angry),            // an enum from its underlying number
+            ("Mood", null, Mood.Calm),
+            ("Shade", Shade.Light, Shade.Light), // an enum of another underlying type
+            ("Shade", (byte)200, Shade.Dark),
         ];
         foreach (var (name, value, expected) in cases)
         {

@@ -40,8 +40,11 @@ public class AllocationTests
         for (int i = 0; i < 1000; i++)
             all.Add(new SceneObject("b" + i).AddComponent<Busy>());
         world.Render += _ => { };
-        for (int i = 0; i < 20; i++)
-            world.Step(1 / 60f); // warm up: starts, list growth, JIT
+        // Warm up: starts, list growth, and the JIT's move of hot methods to optimised code, which runs
+        // in the background after a quiet spell and comes late on a loaded machine.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < 200 || warm.ElapsedMilliseconds < 1000; i++)
+            world.Step(1 / 60f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
