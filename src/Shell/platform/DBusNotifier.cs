@@ -149,6 +149,10 @@ public sealed class DBusNotifier : INotificationSink, IDisposable
     {
         Task chain;
         lock (_gate) chain = _chain;
-        chain.ContinueWith(_ => _connection?.Dispose(), TaskScheduler.Default);
+        // Nothing pending (the usual case at quit): close at once rather than wake the thread pool for it.
+        if (chain.IsCompleted)
+            _connection?.Dispose();
+        else
+            chain.ContinueWith(_ => _connection?.Dispose(), TaskScheduler.Default);
     }
 }
