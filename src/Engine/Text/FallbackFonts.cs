@@ -3,7 +3,9 @@ namespace VyxShell.Engine;
 /// <summary>
 /// The system font that dynamic fonts fall back to for characters they lack (CJK above all): the first
 /// file of <see cref="Paths"/> that exists and opens. In a collection the simplified-Chinese face is
-/// preferred. Opened once, on the first character a font lacks, and shared by every font.
+/// preferred. Opened once and shared by every font: a thread of its own starts opening it when the first
+/// font is made (<see cref="Preload"/>), and the first character a font lacks takes it from there (or
+/// opens it then, when no preload ran).
 /// </summary>
 public static class FallbackFonts
 {
@@ -23,6 +25,28 @@ public static class FallbackFonts
     private static bool _resolved;
     private static FontFace? _face;
     private static string? _path;
+    private static Opening? _opening;
+
+    // A face being opened on its own thread for the paths it was started with.
+    private sealed class Opening(IReadOnlyList<string> paths)
+    {
+        public readonly IReadOnlyList<string> Paths = paths;
+        public readonly ManualResetEventSlim Done = new();
+        public FontFace? Face;
+        public string? Path;
+
+        public void Run()
+        {
+            try
+            {
+                (Face, Path) = OpenFirst(Paths);
+            }
+            finally
+            {
+                Done.Set();
+            }
+        }
+    }
 
     /// <summary>Candidate files, in order of preference. Setting them forgets the face opened so far.</summary>
     public static IReadOnlyList<string> Paths
@@ -38,6 +62,7 @@ public static class FallbackFonts
             {
                 _paths = value.ToArray();
                 _resolved = false;
+                _opening = null; // a preload of the old paths is left to finish unused
                 _face = null; // fonts holding the old face keep it alive
                 _path = null;
             }
@@ -63,31 +88,67 @@ public static class FallbackFonts
         }
     }
 
+    /// <summary>
+    /// Starts opening the face on a thread of its own (once), so the file is read and checked while the
+    /// boot goes on; the log line naming it still comes when a font first needs it.
+    /// </summary>
+    public static void Preload()
+    {
+        Opening o;
+        lock (Gate)
+        {
+            if (_resolved || _opening is not null) return;
+            o = _opening = new Opening(_paths);
+        }
+        try
+        {
+            new Thread(o.Run) { IsBackground = true, Name = "fallback font" }.Start();
+        }
+        catch (OutOfMemoryException)
+        {
+            lock (Gate) if (_opening == o) _opening = null; // no thread: open it when needed
+        }
+    }
+
     private static void Resolve()
     {
         IReadOnlyList<string> paths;
+        Opening? opening;
         lock (Gate)
         {
             if (_resolved) return;
             paths = _paths;
+            opening = _opening;
         }
-        FontFace? face = null;
-        string? used = null;
-        foreach (var p in paths)
+        FontFace? face;
+        string? used;
+        if (opening is not null && ReferenceEquals(opening.Paths, paths))
         {
-            face = TryOpen(p);
-            if (face is null) continue;
-            used = p;
-            break;
+            opening.Done.Wait();
+            (face, used) = (opening.Face, opening.Path);
+        }
+        else
+        {
+            (face, used) = OpenFirst(paths);
         }
         lock (Gate)
         {
             if (_resolved) return;
+            _opening = null;
             _resolved = true;
             _face = face;
             _path = used;
         }
         if (used is not null) Log.Info($"Fallback font: {used} ({face!.FamilyName()})");
+    }
+
+    private static (FontFace?, string?) OpenFirst(IReadOnlyList<string> paths)
+    {
+        foreach (var p in paths)
+        {
+            if (TryOpen(p) is { } face) return (face, p);
+        }
+        return (null, null);
     }
 
     private static FontFace? TryOpen(string path)

@@ -47,6 +47,7 @@ public sealed class Font : Asset, IDisposable
 
     private Font(FontFace face, string name)
     {
+        FallbackFonts.Preload();
         _face = face;
         Name = name;
         Texture = new Texture2D(InitialAtlasSize, InitialAtlasSize) { Name = name + " atlas", FilterMode = FilterMode.Bilinear };
