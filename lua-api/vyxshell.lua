@@ -1878,6 +1878,9 @@ function GameBase.UICharacter:FreezeAt(seconds) end
 function GameBase.UICharacter:LoadResId(resId) end
 ---@return GameBase.UICharacter
 function GameBase.UICharacter.New() end
+---Starts decoding the skeleton images of the figure of a resource id on a decoding thread, for a LoadResId soon after (a list about to show several figures names them all first).
+---@param resId string
+function GameBase.UICharacter.Prefetch(resId) end
 function GameBase.UICharacter:ReleaseCharacter() end
 ---Plays on the UI skeleton or on the figure; names of AnimationID update animate.
 ---@param ani string
@@ -2579,6 +2582,8 @@ function ObjectTemplate.Parse(json, name) end
 ---@param name? string
 ---@return ObjectTemplate
 function ObjectTemplate.Parse(utf8Json, name) end
+---Starts decoding, on a decoding thread, the atlas page images of the skeletons the template names with "$asset" (see AssetBundle's skeleton prefetch), for a template about to be instantiated after others: its figures then decode while the earlier ones are built.
+function ObjectTemplate:PrefetchSkeletonAtlases() end
 
 ---A mesh effect that draws four tinted copies around the graphic (an outline of EffectDistance).
 ---@class Outline : Shadow

@@ -26,6 +26,26 @@ public sealed partial class ObjectTemplate
         }
     }
 
+    /// <summary>
+    /// Starts decoding, on a decoding thread, the atlas page images of the skeletons the template names
+    /// with "$asset" (see <see cref="AssetBundle"/>'s skeleton prefetch), for a template about to be
+    /// instantiated after others: its figures then decode while the earlier ones are built.
+    /// </summary>
+    public void PrefetchSkeletonAtlases()
+    {
+        if (Interlocked.Exchange(ref _skeletonsPrefetched, 1) != 0) return;
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        CollectAssetPaths(Root, paths);
+        var loaded = AssetBundle.GetAllLoadedAssetBundles();
+        foreach (string path in paths)
+        {
+            string key = BundleFormat.NormalizePath(path);
+            if (FindBundle(key, loaded) is { } b) b.PrefetchSkeletonAtlases(key);
+        }
+    }
+
+    private int _skeletonsPrefetched;
+
     private AssetBundle? FindBundle(string path, IEnumerable<AssetBundle> loaded)
     {
         var from = SourceBundle;

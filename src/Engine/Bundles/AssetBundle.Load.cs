@@ -15,6 +15,8 @@ public sealed partial class AssetBundle
         if (TakePrefetched(p.Entry) is { } prefetched) return Complete(p.Entry, p.Info, type, prefetched);
         try
         {
+            if (TakeAtlasPages(p.Entry) is { Data: { } read } pages)
+                return Complete(p.Entry, p.Info, type, DecodeEntry(p.Entry, p.Info, read, pages.Pixels));
             byte[] data = ReadEntry(p.Entry);
             return Complete(p.Entry, p.Info, type, DecodeEntry(p.Entry, p.Info, data));
         }
@@ -93,6 +95,7 @@ public sealed partial class AssetBundle
             if (_unloaded) return null;
             asset = _decoded[entry.Index] ??= decoded;
             if (_prefetch != null) _prefetch[entry.Index] = null; // loaded another way first
+            _atlasPages?.Remove(entry.Index);
             if (type.IsInstanceOfType(asset)) return asset;
             if (_converted.TryGetValue((entry.Path, type), out var conv)) return conv;
         }
@@ -142,6 +145,7 @@ public sealed partial class AssetBundle
             Array.Clear(_decoded);
             _converted.Clear();
             _prefetch = null;
+            _atlasPages = null;
         }
         _reader.Dispose();
         Unregister(this);

@@ -153,12 +153,12 @@ public sealed partial class AssetBundle
     }
 
     /// <summary>Decodes an entry with its registered decoder; throws <see cref="BundleException"/> on failure.</summary>
-    internal Asset DecodeEntry(BundleEntry entry, AssetTypeInfo info, byte[] data)
+    internal Asset DecodeEntry(BundleEntry entry, AssetTypeInfo info, byte[] data, object? prefetched = null)
     {
         Asset? asset;
         try
         {
-            asset = info.Decode(new AssetDecodeContext(this, entry, data));
+            asset = info.Decode(new AssetDecodeContext(this, entry, data) { Prefetched = prefetched });
         }
         catch (Exception e) when (e is not BundleException)
         {

@@ -17,6 +17,9 @@ public sealed class AssetDecodeContext
     /// <summary>The decoded bytes; the decoder may keep the array.</summary>
     public byte[] Data { get; }
 
+    /// <summary>What a decode ahead of the load made from the data (an atlas's page pixels), or null.</summary>
+    internal object? Prefetched { get; init; }
+
     /// <summary>Another asset by project path: this bundle first, then the current <see cref="AssetResolver"/>.
     /// Only decoders registered with decodeOnWorker = false may call it.</summary>
     public Asset? Resolve(string assetPath, Type type) => AssetResolver.Resolve(assetPath, type, Bundle);

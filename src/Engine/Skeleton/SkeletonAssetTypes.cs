@@ -10,7 +10,7 @@ public static class SkeletonAssetTypes
 
     internal static void Register(Action<string, Type, AssetDecoder, bool> add)
     {
-        add(Atlas, typeof(SkeletonAtlas), ctx => SkeletonAtlas.Decode(ctx.Data, ctx.Path), true);
+        add(Atlas, typeof(SkeletonAtlas), ctx => SkeletonAtlas.Decode(ctx.Data, ctx.Path, ctx.Prefetched as (int, int, Color32[])?[]), true);
         // A skeleton resolves its atlases by asset path, so it decodes on the main thread.
         add(Skeleton, typeof(SkeletonData), ctx => SkeletonJson.Read(ctx.Data, ctx.Path, path => ctx.Resolve<SkeletonAtlas>(path)), false);
     }

@@ -221,8 +221,42 @@ public sealed partial class SkeletonAtlas : Asset
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// The page images of atlas data decoded to pixels (any thread), for a later <see cref="Decode"/> to take;
+    /// null when the data is not a readable atlas, which that decode then reports.
+    /// </summary>
+    internal static (int Width, int Height, Color32[] Pixels)?[]? DecodePagePixels(ReadOnlySpan<byte> data)
+    {
+        try
+        {
+            if (data.Length < 12 || !data[..8].SequenceEqual(Magic)) return null;
+            int jsonLength = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(8, 4));
+            if (jsonLength <= 0 || jsonLength > data.Length - 12) return null;
+            var json = data.Slice(12, jsonLength);
+            var header = ReadHeader(json) ?? JsonSerializer.Deserialize(json, HeaderJson.Default.Header);
+            if (header?.pages is not { Count: > 0 and <= MaxPages } pageHeaders) return null;
+            var pixels = new (int, int, Color32[])?[pageHeaders.Count];
+            long offset = 12 + jsonLength;
+            for (int i = 0; i < pixels.Length; i++)
+            {
+                long bytes = pageHeaders[i].bytes;
+                if (bytes <= 0 || bytes > data.Length - offset) return null;
+                pixels[i] = Texture2D.DecodePixels(data.Slice((int)offset, (int)bytes));
+                offset += bytes;
+            }
+            return pixels;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Reads the atlas format; every inconsistency is an <see cref="InvalidDataException"/>.</summary>
-    public static SkeletonAtlas Decode(ReadOnlySpan<byte> data, string name = "")
+    public static SkeletonAtlas Decode(ReadOnlySpan<byte> data, string name = "") => Decode(data, name, null);
+
+    /// <summary>As <see cref="Decode(ReadOnlySpan{byte}, string)"/>, taking page images from <paramref name="pagePixels"/> where it has them.</summary>
+    internal static SkeletonAtlas Decode(ReadOnlySpan<byte> data, string name, (int Width, int Height, Color32[] Pixels)?[]? pagePixels)
     {
         if (data.Length < 12 || !data[..8].SequenceEqual(Magic)) throw new InvalidDataException($"{name}: not an atlas (bad signature)");
         int jsonLength = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(8, 4));
@@ -245,7 +279,9 @@ public sealed partial class SkeletonAtlas : Asset
         {
             var ph = pageHeaders[i];
             if (ph.bytes <= 0 || ph.bytes > data.Length - offset) throw new InvalidDataException($"{name}: page {i} claims {ph.bytes} bytes past the end of the file");
-            var tex = Texture2D.Decode(data.Slice((int)offset, (int)ph.bytes), $"{name}#{i}") ?? throw new InvalidDataException($"{name}: page {i} is not a readable PNG image");
+            var tex = (pagePixels is { } pp && i < pp.Length && pp[i] is var (pw, phh, px)
+                ? Texture2D.FromPixels(pw, phh, px, $"{name}#{i}")
+                : Texture2D.Decode(data.Slice((int)offset, (int)ph.bytes), $"{name}#{i}")) ?? throw new InvalidDataException($"{name}: page {i} is not a readable PNG image");
             if (tex.Width != ph.width || tex.Height != ph.height)
                 throw new InvalidDataException($"{name}: page {i} is {tex.Width}x{tex.Height}, its header says {ph.width}x{ph.height}");
             tex.FilterMode = ph.filter == "point" ? FilterMode.Point : FilterMode.Bilinear;

@@ -52,6 +52,27 @@ public static class SkeletonJson
             return new Reader(name, resolveAtlas).Read(doc.RootElement);
     }
 
+    /// <summary>The atlas paths a skeleton file names ("skeleton"."atlas"); empty when it names none or is not readable.</summary>
+    internal static List<string> AtlasPaths(byte[] json)
+    {
+        var paths = new List<string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 64 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("skeleton", out var sk)
+                || sk.ValueKind != JsonValueKind.Object || !sk.TryGetProperty("atlas", out var at)) return paths;
+            if (at.ValueKind == JsonValueKind.String) paths.Add(at.GetString()!);
+            else if (at.ValueKind == JsonValueKind.Array)
+                foreach (var a in at.EnumerateArray())
+                    if (a.ValueKind == JsonValueKind.String) paths.Add(a.GetString()!);
+        }
+        catch (JsonException)
+        {
+            paths.Clear();
+        }
+        return paths;
+    }
+
     private sealed class Reader(string asset, Func<string, SkeletonAtlas?> resolveAtlas)
     {
         private float _scale = 1;

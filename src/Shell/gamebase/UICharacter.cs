@@ -134,6 +134,23 @@ public sealed class UICharacter : Behaviour
         _checkFunc = null;
     }
 
+    /// <summary>
+    /// Starts decoding the skeleton images of the figure of a resource id on a decoding thread, for a
+    /// <see cref="LoadResId"/> soon after (a list about to show several figures names them all first).
+    /// Does nothing when the figure is not in an open bundle; the load reports any problem as usual.
+    /// </summary>
+    public static void Prefetch(string resId)
+    {
+        if (string.IsNullOrEmpty(resId)) return;
+        string path = string.Format(System.Globalization.CultureInfo.InvariantCulture, FigurePathFormat, resId, resId);
+        foreach (var b in VyxShell.Engine.Bundles.AssetBundle.GetAllLoadedAssetBundles())
+        {
+            if (!b.Contains(path)) continue;
+            b.LoadAsset<ObjectTemplate>(path)?.PrefetchSkeletonAtlases();
+            return;
+        }
+    }
+
     /// <summary>Loads the figure of a resource id (kept when it is loaded already) and shows it in the mode it allows.</summary>
     public void LoadResId(string resId)
     {

@@ -223,6 +223,7 @@ end
 -- Opens the lobby for the player name; the title and login screens are gone by then.
 function lobby.open(name)
   state = { time = 0, searching = false, coinsOut = 0 }
+  lobbyfigures.prefetch(lobby.HEROES)
   root = uikit.spawn("Lobby")
   root.Transform:Stretch()
   topBar(name)

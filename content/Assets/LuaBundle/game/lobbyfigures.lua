@@ -9,6 +9,12 @@ local lobbyfigures = {}
 local portraits = {}
 local ARENA_W, ARENA_H = 208, 141
 
+-- Starts decoding the figures of the hero list (name fields) on decoding threads, before the
+-- lobby is built, so they are ready when the list shows them.
+function lobbyfigures.prefetch(heroes)
+  for _, h in ipairs(heroes) do GameBase.UICharacter.Prefetch(h.name) end
+end
+
 -- A figure inside the hero item's portrait circle (clipped to it), head and shoulders showing.
 function lobbyfigures.portrait(item, i, hid)
   local portrait = item.Transform:Find("Portrait")
