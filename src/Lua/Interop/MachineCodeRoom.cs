@@ -24,8 +24,8 @@ internal static partial class MachineCodeRoom
 
     // the free range wanted, and how far below its top the library goes: the compiler's window on both
     // sides of the library stays free, with a margin of gigabytes above it for later mappings
-    private const ulong MinRange = 8UL << 30;
-    private const ulong Depth = 4UL << 30;
+    private const ulong MinRange = 32UL << 30;
+    private const ulong Depth = 16UL << 30;
     private const ulong Slot = 16UL << 20;
 
     [LibraryImport("libc.so.6", EntryPoint = "mmap", SetLastError = true)]
