@@ -35,7 +35,7 @@ internal static partial class MachineCodeRoom
     private static partial int Munmap(IntPtr addr, nuint length);
 
     /// <summary>Runs <paramref name="load"/> with the library's slot prepared; without /proc maps it just loads.</summary>
-    public static T Load<T>(Func<T> load)
+    public static IntPtr Load(Func<IntPtr> load)
     {
         List<(IntPtr At, nuint Size)> held = [];
         try
@@ -67,7 +67,8 @@ internal static partial class MachineCodeRoom
             List<(ulong Start, ulong End)> gaps = FreeGaps();
             if (slotTop == 0)
             {
-                int range = gaps.FindLastIndex(g => g.End - g.Start >= MinRange);
+                int range = gaps.Count - 1;
+                while (range >= 0 && gaps[range].End - gaps[range].Start < MinRange) range--;
                 if (range < 0) return;
                 slotTop = gaps[range].End - Depth + Slot;
             }
@@ -95,7 +96,7 @@ internal static partial class MachineCodeRoom
             if (line.EndsWith("[stack]", StringComparison.Ordinal)) stack = start;
             maps.Add((start, end));
         }
-        maps.Sort();
+        // the kernel lists mappings in address order
         List<(ulong Start, ulong End)> gaps = [];
         for (int i = 1; i < maps.Count && maps[i].Start < stack; i++)
             if (maps[i].Start > maps[i - 1].End) gaps.Add((maps[i - 1].End, maps[i].Start));
