@@ -28,7 +28,7 @@ internal static partial class MachineCodeRoom
     private const ulong Depth = 16UL << 30;
     private const ulong Slot = 16UL << 20;
 
-    [LibraryImport("libc.so.6", EntryPoint = "mmap", SetLastError = true)]
+    [LibraryImport("libc.so.6", EntryPoint = "mmap")]
     private static partial IntPtr Mmap(IntPtr addr, nuint length, int prot, int flags, int fd, IntPtr offset);
 
     [LibraryImport("libc.so.6", EntryPoint = "munmap")]
