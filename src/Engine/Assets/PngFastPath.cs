@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace VyxShell.Engine;
@@ -189,12 +190,21 @@ internal static class PngFastPath
         }
     }
 
+    // The predictor without branches (its choice follows the image, so branches mispredict): with
+    // p = a + b - c, |p - a| = |b - c|, |p - b| = |a - c| and |p - c| = |a + b - 2c|.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static byte Paeth(int a, int b, int c)
     {
-        int p = a + b - c;
-        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        if (pa <= pb && pa <= pc) return (byte)a;
-        return pb <= pc ? (byte)b : (byte)c;
+        int pa = Abs(b - c), pb = Abs(a - c), pc = Abs(a + b - 2 * c);
+        int bOrC = pb <= pc ? b : c;
+        return (byte)((pa <= pb) & (pa <= pc) ? a : bOrC);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Abs(int x)
+    {
+        int m = x >> 31;
+        return (x ^ m) - m;
     }
 
     private const uint ChunkIhdr = 0x49484452, ChunkIdat = 0x49444154, ChunkIend = 0x49454E44,

@@ -34,7 +34,9 @@ public sealed class PcmClip
     internal static PcmClip Filling(long frames, int channels, int sampleRate)
     {
         if (frames < 1 || frames > MaxFrames) throw new ArgumentOutOfRangeException(nameof(frames), frames, "1.." + MaxFrames + " frames");
-        return new PcmClip(new float[frames * channels], channels, sampleRate, 0);
+        // Not cleared: the decoder writes every frame before it publishes it, and no frame past the
+        // published edge is read (a decoder that stops early ends the clip where it stopped).
+        return new PcmClip(GC.AllocateUninitializedArray<float>(checked((int)(frames * channels))), channels, sampleRate, 0);
     }
 
     public float[] Samples { get; }

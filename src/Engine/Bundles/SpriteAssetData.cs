@@ -39,7 +39,8 @@ public sealed class SpriteAssetData
         SpriteAssetData? meta;
         try
         {
-            meta = JsonSerializer.Deserialize<SpriteAssetData>(payload.AsSpan(4, (int)n), BundleJson.Options);
+            var json = payload.AsSpan(4, (int)n);
+            meta = PayloadJson.TrySprite(json) ?? JsonSerializer.Deserialize<SpriteAssetData>(json, BundleJson.Options);
         }
         catch (JsonException e)
         {
@@ -95,7 +96,7 @@ public sealed class MaterialAssetData
     {
         try
         {
-            return JsonSerializer.Deserialize<MaterialAssetData>(payload, BundleJson.Options)
+            return PayloadJson.TryMaterial(payload) ?? JsonSerializer.Deserialize<MaterialAssetData>(payload, BundleJson.Options)
                 ?? throw new InvalidDataException("material data is null");
         }
         catch (JsonException e)

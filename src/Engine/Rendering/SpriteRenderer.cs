@@ -38,16 +38,38 @@ public sealed class SpriteRenderer : Renderer
         sink.AddQuad(m, new Vector2(b.XMin, b.YMin), new Vector2(b.XMax, b.YMax), uv, Color);
     }
 
-    private (Sprite? Sprite, RectF Bounds, Vector4 Uv, Color Color, bool FlipX, bool FlipY, Matrix4x4 M, Material Material, int MaterialVersion) _stampKey;
+    private StampKey _stampKey;
     private long _stamp;
+
+    // What the quad follows from, compared member by member as a tuple of them would be (a struct of our
+    // own: a tuple this wide is compiled at run time at the first draw).
+    private struct StampKey
+    {
+        public Sprite? Sprite;
+        public RectF Bounds;
+        public Vector4 Uv;
+        public Color Color;
+        public bool FlipX, FlipY;
+        public Matrix4x4 M;
+        public Material Material;
+        public int MaterialVersion;
+
+        public readonly bool Same(in StampKey o) =>
+            ReferenceEquals(Sprite, o.Sprite) && Bounds.Equals(o.Bounds) && Uv.Equals(o.Uv) && Color.Equals(o.Color) && FlipX == o.FlipX
+            && FlipY == o.FlipY && M.Equals(o.M) && ReferenceEquals(Material, o.Material) && MaterialVersion == o.MaterialVersion;
+    }
 
     protected internal override long DrawStamp(int item)
     {
         if (Block is not null) return 0;
         var s = Sprite;
         var material = GetItemMaterial(item);
-        var key = (s, s?.LocalBounds ?? default, s?.UvRect ?? default, Color, FlipX, FlipY, Transform.LocalToWorldMatrix, material, material.Version);
-        if (_stamp == 0 || !key.Equals(_stampKey))
+        var key = new StampKey
+        {
+            Sprite = s, Bounds = s?.LocalBounds ?? default, Uv = s?.UvRect ?? default, Color = Color, FlipX = FlipX, FlipY = FlipY,
+            M = Transform.LocalToWorldMatrix, Material = material, MaterialVersion = material.Version,
+        };
+        if (_stamp == 0 || !key.Same(_stampKey))
         {
             _stampKey = key;
             _stamp = NewDrawStamp();

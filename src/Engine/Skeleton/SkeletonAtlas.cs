@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using VyxShell.Engine.Bundles;
 
 namespace VyxShell.Engine.Skeleton;
 
@@ -88,15 +89,15 @@ public sealed partial class SkeletonAtlas : Asset
 
     // Header metadata written at build time: no reflection over it when an atlas loads.
     [JsonSerializable(typeof(Header))]
-    private sealed partial class HeaderJson : JsonSerializerContext;
+    internal sealed partial class HeaderJson : JsonSerializerContext;
 
-    private sealed class Header
+    internal sealed class Header
     {
         public List<PageHeader>? pages { get; set; }
         public List<PartHeader>? parts { get; set; }
     }
 
-    private sealed class PageHeader
+    internal sealed class PageHeader
     {
         public string? name { get; set; }
         public int width { get; set; }
@@ -105,7 +106,7 @@ public sealed partial class SkeletonAtlas : Asset
         public string? filter { get; set; }
     }
 
-    private sealed class PartHeader
+    internal sealed class PartHeader
     {
         public string? name { get; set; }
         public int page { get; set; }
@@ -113,6 +114,92 @@ public sealed partial class SkeletonAtlas : Asset
         public int y { get; set; }
         public int w { get; set; }
         public int h { get; set; }
+    }
+
+    // The header as the builder writes it, read directly (see PayloadJson); null leaves it to the serializer.
+    internal static Header? ReadHeader(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var r = new Utf8JsonReader(json);
+            if (!PayloadJson.BeginRecord(ref r)) return null;
+            var header = new Header();
+            while (PayloadJson.NextProperty(ref r))
+            {
+                if (r.ValueTextEquals("pages"u8))
+                {
+                    if (header.pages is not null || !r.Read() || r.TokenType != JsonTokenType.StartArray) return null;
+                    header.pages = new List<PageHeader>();
+                    while (r.Read() && r.TokenType == JsonTokenType.StartObject)
+                        if (ReadPage(ref r) is { } page) header.pages.Add(page);
+                        else return null;
+                    if (r.TokenType != JsonTokenType.EndArray) return null;
+                }
+                else if (r.ValueTextEquals("parts"u8))
+                {
+                    if (header.parts is not null || !r.Read() || r.TokenType != JsonTokenType.StartArray) return null;
+                    header.parts = new List<PartHeader>();
+                    while (r.Read() && r.TokenType == JsonTokenType.StartObject)
+                        if (ReadPart(ref r) is { } part) header.parts.Add(part);
+                        else return null;
+                    if (r.TokenType != JsonTokenType.EndArray) return null;
+                }
+                else r.Skip();
+            }
+            return PayloadJson.EndRecord(ref r) ? header : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static PageHeader? ReadPage(ref Utf8JsonReader r)
+    {
+        var p = new PageHeader();
+        int seen = 0;
+        while (PayloadJson.NextProperty(ref r))
+        {
+            int bit;
+            if (r.ValueTextEquals("name"u8)) (bit, p.name) = (1, PayloadJson.String(ref r));
+            else if (r.ValueTextEquals("filter"u8)) (bit, p.filter) = (2, PayloadJson.String(ref r));
+            else if (r.ValueTextEquals("width"u8)) (bit, p.width) = (4, PayloadJson.Int32(ref r) ?? -1);
+            else if (r.ValueTextEquals("height"u8)) (bit, p.height) = (8, PayloadJson.Int32(ref r) ?? -1);
+            else if (r.ValueTextEquals("bytes"u8)) (bit, p.bytes) = (16, PayloadJson.Int64(ref r) ?? -1);
+            else
+            {
+                r.Skip();
+                continue;
+            }
+            // a null, a value of another kind or a negative number is the serializer's to judge
+            if ((seen & bit) != 0 || bit == 1 && p.name is null || bit == 2 && p.filter is null || p.width < 0 || p.height < 0 || p.bytes < 0) return null;
+            seen |= bit;
+        }
+        return r.TokenType == JsonTokenType.EndObject ? p : null;
+    }
+
+    private static PartHeader? ReadPart(ref Utf8JsonReader r)
+    {
+        var p = new PartHeader();
+        int seen = 0;
+        while (PayloadJson.NextProperty(ref r))
+        {
+            int bit;
+            if (r.ValueTextEquals("name"u8)) (bit, p.name) = (1, PayloadJson.String(ref r));
+            else if (r.ValueTextEquals("page"u8)) (bit, p.page) = (2, PayloadJson.Int32(ref r) ?? -1);
+            else if (r.ValueTextEquals("x"u8)) (bit, p.x) = (4, PayloadJson.Int32(ref r) ?? -1);
+            else if (r.ValueTextEquals("y"u8)) (bit, p.y) = (8, PayloadJson.Int32(ref r) ?? -1);
+            else if (r.ValueTextEquals("w"u8)) (bit, p.w) = (16, PayloadJson.Int32(ref r) ?? -1);
+            else if (r.ValueTextEquals("h"u8)) (bit, p.h) = (32, PayloadJson.Int32(ref r) ?? -1);
+            else
+            {
+                r.Skip();
+                continue;
+            }
+            if ((seen & bit) != 0 || bit == 1 && p.name is null || p.page < 0 || p.x < 0 || p.y < 0 || p.w < 0 || p.h < 0) return null;
+            seen |= bit;
+        }
+        return r.TokenType == JsonTokenType.EndObject ? p : null;
     }
 
     /// <summary>Writes the atlas format.</summary>
@@ -143,7 +230,8 @@ public sealed partial class SkeletonAtlas : Asset
         Header header;
         try
         {
-            header = JsonSerializer.Deserialize(data.Slice(12, jsonLength), HeaderJson.Default.Header) ?? throw new InvalidDataException($"{name}: empty atlas header");
+            var json = data.Slice(12, jsonLength);
+            header = ReadHeader(json) ?? JsonSerializer.Deserialize(json, HeaderJson.Default.Header) ?? throw new InvalidDataException($"{name}: empty atlas header");
         }
         catch (JsonException e)
         {

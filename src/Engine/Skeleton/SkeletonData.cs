@@ -26,7 +26,9 @@ public sealed class SkeletonData : Asset
 
     private readonly Dictionary<string, Skin> _skins;
     private readonly Dictionary<string, SkeletonClip> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string, string), float> _mixes = new();
+    // Mix durations by the animation mixed from, then the one mixed to (nested by name: a dictionary keyed
+    // by a pair of names would be compiled at run time for the first skeleton).
+    private readonly Dictionary<string, Dictionary<string, float>> _mixes = new(StringComparer.Ordinal);
 
     public BoneData[] Bones { get; }
     public SlotData[] Slots { get; }
@@ -68,14 +70,15 @@ public sealed class SkeletonData : Asset
 
     /// <summary>Mix duration from one animation to another (pair entry, else <see cref="DefaultMix"/>).</summary>
     public float GetMix(string? from, string? to) =>
-        from is not null && to is not null && _mixes.TryGetValue((from, to), out var d) ? d : DefaultMix;
+        from is not null && to is not null && _mixes.TryGetValue(from, out var m) && m.TryGetValue(to, out float d) ? d : DefaultMix;
 
     public void SetMix(string from, string to, float duration)
     {
         ArgumentNullException.ThrowIfNull(from);
         ArgumentNullException.ThrowIfNull(to);
         if (!float.IsFinite(duration) || duration < 0) throw new ArgumentOutOfRangeException(nameof(duration), "a mix duration is a finite number >= 0");
-        _mixes[(from, to)] = duration;
+        if (!_mixes.TryGetValue(from, out var m)) _mixes[from] = m = new Dictionary<string, float>(StringComparer.Ordinal);
+        m[to] = duration;
     }
 }
 

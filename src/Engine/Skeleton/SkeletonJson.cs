@@ -146,9 +146,13 @@ public static class SkeletonJson
             if (!_atlases.Contains(a)) _atlases.Add(a);
         }
 
+        // A bone as written, before its parent is known to exist (a class: generic collections of it share
+        // precompiled code, where a tuple holding a JsonElement would be compiled at run time).
+        private sealed record RawBone(string Name, string? Parent, JsonElement E, string Where);
+
         private void ReadBones(JsonElement.ArrayEnumerator list)
         {
-            var raw = new List<(string Name, string? Parent, JsonElement E, string Where)>();
+            var raw = new List<RawBone>();
             int i = 0;
             foreach (var e in list)
             {
@@ -157,7 +161,7 @@ public static class SkeletonJson
                 string n = Str(e, "name", where) ?? throw Fail(where, "a bone needs a name");
                 where += $" '{n}'";
                 if (raw.Any(r => r.Name == n)) throw Fail(where, "a bone of this name exists already");
-                raw.Add((n, Str(e, "parent", where), e, where));
+                raw.Add(new RawBone(n, Str(e, "parent", where), e, where));
             }
             if (raw.Count == 0) throw Fail("bones", "a skeleton needs at least one bone");
             if (raw.Count > MaxBones) throw Fail("bones", $"more than {MaxBones} bones");
@@ -171,7 +175,7 @@ public static class SkeletonJson
                     if (!seen.Add(p)) throw Fail(r.Where, $"its parent chain forms a cycle through '{p}'");
             }
             // Parents before children, keeping the authored order otherwise.
-            var ordered = new List<(string Name, string? Parent, JsonElement E, string Where)>();
+            var ordered = new List<RawBone>();
             var placed = new HashSet<string>(StringComparer.Ordinal);
             while (ordered.Count < raw.Count)
                 foreach (var r in raw)
@@ -183,7 +187,10 @@ public static class SkeletonJson
             _bones = new BoneData[ordered.Count];
             for (int k = 0; k < ordered.Count; k++)
             {
-                var (n, parent, e, where) = ordered[k];
+                var r = ordered[k];
+                string n = r.Name, where = r.Where;
+                string? parent = r.Parent;
+                var e = r.E;
                 var bd = new BoneData
                 {
                     Name = n,
@@ -366,8 +373,8 @@ public static class SkeletonJson
                         else if (tp.Name == "attachment")
                         {
                             var keys = Keys(tp.Value, tw, out var times);
-                            var names = new string?[keys.Count];
-                            for (int i = 0; i < keys.Count; i++)
+                            var names = new string?[keys.Length];
+                            for (int i = 0; i < keys.Length; i++)
                             {
                                 names[i] = Str(keys[i], "name", tw);
                                 if (names[i] is { } an && defaultSkin.Get(slot.Index, an) is null && !skins.Values.Any(s => s.Get(slot.Index, an) is not null))
@@ -385,8 +392,8 @@ public static class SkeletonJson
             {
                 string dw = where + ".drawOrder";
                 var keys = Keys(dor, dw, out var times);
-                var orders = new int[]?[keys.Count];
-                for (int i = 0; i < keys.Count; i++)
+                var orders = new int[]?[keys.Length];
+                for (int i = 0; i < keys.Length; i++)
                 {
                     if (!keys[i].TryGetProperty("order", out var o) || o.ValueKind == JsonValueKind.Null) continue;
                     if (o.ValueKind != JsonValueKind.Array) throw Fail(dw, "order is a list of slot names");
@@ -409,8 +416,8 @@ public static class SkeletonJson
             {
                 string ew = where + ".events";
                 var keys = Keys(evs, ew, out var times);
-                var list = new SkeletonEvent[keys.Count];
-                for (int i = 0; i < keys.Count; i++)
+                var list = new SkeletonEvent[keys.Length];
+                for (int i = 0; i < keys.Length; i++)
                 {
                     string en = Str(keys[i], "name", ew) ?? throw Fail(ew, "an event key needs a name");
                     if (!_events.TryGetValue(en, out var ed)) throw Fail(ew, $"event '{en}' is not declared under \"events\"");
@@ -428,10 +435,10 @@ public static class SkeletonJson
         private T Curve<T>(JsonElement e, string where, int stride, KeyValues read, Func<float[], float[], CurveKind[], float[], T> make)
         {
             var keys = Keys(e, where, out var times);
-            var values = new float[keys.Count * stride];
-            var kinds = new CurveKind[keys.Count];
-            var bez = new float[keys.Count * 4];
-            for (int i = 0; i < keys.Count; i++)
+            var values = new float[keys.Length * stride];
+            var kinds = new CurveKind[keys.Length];
+            var bez = new float[keys.Length * 4];
+            for (int i = 0; i < keys.Length; i++)
             {
                 read(keys[i], values.AsSpan(i * stride, stride));
                 if (!keys[i].TryGetProperty("curve", out var c) || c.ValueKind == JsonValueKind.Null) continue;
@@ -454,19 +461,20 @@ public static class SkeletonJson
             return make(times, values, kinds, bez);
         }
 
-        private List<JsonElement> Keys(JsonElement e, string where, out float[] times)
+        private JsonElement[] Keys(JsonElement e, string where, out float[] times)
         {
             if (e.ValueKind != JsonValueKind.Array) throw Fail(where, "keys are a list");
-            var keys = new List<JsonElement>();
+            var keys = new JsonElement[e.GetArrayLength()];
+            int n = 0;
             foreach (var k in e.EnumerateArray())
             {
                 Obj(k, where);
-                keys.Add(k);
+                keys[n++] = k;
             }
-            if (keys.Count == 0) throw Fail(where, "a timeline needs at least one key");
-            if (keys.Count > MaxKeys) throw Fail(where, $"more than {MaxKeys} keys");
-            times = new float[keys.Count];
-            for (int i = 0; i < keys.Count; i++)
+            if (keys.Length == 0) throw Fail(where, "a timeline needs at least one key");
+            if (keys.Length > MaxKeys) throw Fail(where, $"more than {MaxKeys} keys");
+            times = new float[keys.Length];
+            for (int i = 0; i < keys.Length; i++)
             {
                 times[i] = Num(keys[i], "time", 0, where);
                 if (times[i] < 0) throw Fail(where, $"key {i} has a negative time");
@@ -491,23 +499,26 @@ public static class SkeletonJson
         private float Num(JsonElement e, string prop, float def, string where)
         {
             if (!e.TryGetProperty(prop, out var v) || v.ValueKind == JsonValueKind.Null) return def;
-            return Finite(v, $"{where}.{prop}");
+            return Finite(v, where, prop);
         }
 
-        private float Finite(JsonElement v, string where)
+        // The place of a fault is "where.prop" (where alone without prop), put together only for the message.
+        private float Finite(JsonElement v, string where, string? prop = null)
         {
-            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) throw Fail(where, $"{v.GetRawText()} is not a number");
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d)) throw Fail(Place(where, prop), $"{v.GetRawText()} is not a number");
             float f = (float)d;
-            if (!float.IsFinite(f)) throw Fail(where, $"{v.GetRawText()} is not a finite number");
+            if (!float.IsFinite(f)) throw Fail(Place(where, prop), $"{v.GetRawText()} is not a finite number");
             return f;
         }
+
+        private static string Place(string where, string? prop) => prop is null ? where : where + "." + prop;
 
         private float[] Floats(JsonElement e, string prop, string where)
         {
             if (!e.TryGetProperty(prop, out var a) || a.ValueKind != JsonValueKind.Array) throw Fail(where, $"\"{prop}\" must be a list of numbers");
             var r = new float[a.GetArrayLength()];
             int i = 0;
-            foreach (var n in a.EnumerateArray()) r[i++] = Finite(n, $"{where}.{prop}");
+            foreach (var n in a.EnumerateArray()) r[i++] = Finite(n, where, prop);
             return r;
         }
 

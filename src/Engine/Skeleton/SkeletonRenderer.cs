@@ -83,8 +83,20 @@ public sealed class SkeletonRenderer : Renderer
     protected internal override Texture? GetItemTexture(int item, Material material) =>
         Block?.GetTexture("_MainTex") ?? ((uint)item < (uint)Mesh.RunCount ? Mesh.Runs[item].Page.Texture : material.MainTexture);
 
-    private (int MeshVersion, Matrix4x4 M, Material Material, int MaterialVersion)[] _stampKeys = [];
+    private StampKey[] _stampKeys = [];
     private long[] _stamps = [];
+
+    // What a run's triangles follow from (a struct of our own: a tuple of these is compiled at run time at the first draw).
+    private struct StampKey
+    {
+        public int MeshVersion;
+        public Matrix4x4 M;
+        public Material Material;
+        public int MaterialVersion;
+
+        public readonly bool Same(in StampKey o) =>
+            MeshVersion == o.MeshVersion && M.Equals(o.M) && ReferenceEquals(Material, o.Material) && MaterialVersion == o.MaterialVersion;
+    }
 
     /// <summary>A run's triangles follow from the mesh build, the transform and its material: the stamp stands while they do.</summary>
     protected internal override long DrawStamp(int item)
@@ -93,11 +105,13 @@ public sealed class SkeletonRenderer : Renderer
         if (_stamps.Length < Mesh.RunCount)
         {
             Array.Resize(ref _stamps, Mesh.RunCount);
-            Array.Resize(ref _stampKeys, Mesh.RunCount);
+            var keys = new StampKey[Mesh.RunCount];
+            Array.Copy(_stampKeys, keys, _stampKeys.Length);
+            _stampKeys = keys;
         }
         var material = GetItemMaterial(item);
-        var key = (Mesh.Version, Transform.LocalToWorldMatrix, material, material.Version);
-        if (_stamps[item] == 0 || !key.Equals(_stampKeys[item]))
+        var key = new StampKey { MeshVersion = Mesh.Version, M = Transform.LocalToWorldMatrix, Material = material, MaterialVersion = material.Version };
+        if (_stamps[item] == 0 || !key.Same(_stampKeys[item]))
         {
             _stampKeys[item] = key;
             _stamps[item] = NewDrawStamp();

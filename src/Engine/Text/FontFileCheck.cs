@@ -65,13 +65,13 @@ internal static class FontFileCheck
         if (version != 0x00010000 && version != Tag("OTTO") && version != Tag("true")) return Fail(out error, "not a TrueType/OpenType face");
         int tables = U16(d, offset + 4);
         if (tables == 0 || tables > 512 || !Span(d, offset + 12, tables * 16L)) return Fail(out error, "bad table directory");
-        var found = new Dictionary<uint, (uint Offset, uint Length)>();
+        var found = new Tables(tables);
         for (int i = 0; i < tables; i++)
         {
             long rec = offset + 12 + i * 16L;
             uint tag = U32(d, rec), at = U32(d, rec + 8), len = U32(d, rec + 12);
             if (!Span(d, at, len)) return Fail(out error, $"table '{TagName(tag)}' lies outside the file");
-            found.TryAdd(tag, (at, len));
+            found.TryAdd(tag, new Table(at, len));
         }
         foreach (var need in new[] { "cmap", "head", "hhea", "hmtx", "maxp" })
             if (!found.ContainsKey(Tag(need))) return Fail(out error, $"no '{need}' table");
@@ -113,6 +113,40 @@ internal static class FontFileCheck
             return Fail(out error, "no glyph outlines");
         }
         return true;
+    }
+
+    private readonly record struct Table(uint Offset, uint Length);
+
+    // The table directory by tag, the first entry of a tag winning (a font has a few dozen tables, so a
+    // search beats a hash table, and plain arrays need no code compiled at run time).
+    private sealed class Tables(int capacity)
+    {
+        private readonly uint[] _tags = new uint[capacity];
+        private readonly Table[] _tables = new Table[capacity];
+        private int _count;
+
+        public void TryAdd(uint tag, Table t)
+        {
+            if (ContainsKey(tag)) return;
+            _tags[_count] = tag;
+            _tables[_count++] = t;
+        }
+
+        public bool TryGetValue(uint tag, out Table t)
+        {
+            for (int i = 0; i < _count; i++)
+            {
+                if (_tags[i] != tag) continue;
+                t = _tables[i];
+                return true;
+            }
+            t = default;
+            return false;
+        }
+
+        public bool ContainsKey(uint tag) => TryGetValue(tag, out _);
+
+        public Table this[uint tag] => TryGetValue(tag, out var t) ? t : throw new KeyNotFoundException(TagName(tag));
     }
 
     private static bool Fail(out string? error, string why)

@@ -7,7 +7,15 @@ namespace VyxShell.Engine;
 /// </summary>
 internal sealed class SkylinePacker
 {
-    private readonly List<(int X, int Y, int W)> _nodes = new();
+    // The skyline's segments from left to right, in an array of our own struct: a list of tuples would be
+    // compiled at run time (generic code over a value type) when the first glyph is placed.
+    private Node[] _nodes = new Node[16];
+    private int _count;
+
+    private struct Node(int x, int y, int w)
+    {
+        public int X = x, Y = y, W = w;
+    }
 
     public SkylinePacker(int size) => Reset(size);
 
@@ -16,8 +24,8 @@ internal sealed class SkylinePacker
     public void Reset(int size)
     {
         Size = size;
-        _nodes.Clear();
-        _nodes.Add((0, 0, size));
+        _count = 0;
+        InsertAt(0, new Node(0, 0, size));
     }
 
     /// <summary>Doubles the square; placed rectangles stay.</summary>
@@ -25,7 +33,7 @@ internal sealed class SkylinePacker
     {
         int old = Size;
         Size = old * 2;
-        _nodes.Add((old, 0, old));
+        InsertAt(_count, new Node(old, 0, old));
         Merge();
     }
 
@@ -35,7 +43,7 @@ internal sealed class SkylinePacker
         x = y = 0;
         if (w <= 0 || h <= 0 || w > Size || h > Size) return false;
         int best = -1, bestY = int.MaxValue, bestX = int.MaxValue;
-        for (int i = 0; i < _nodes.Count; i++)
+        for (int i = 0; i < _count; i++)
         {
             int fy = Fit(i, w, h);
             if (fy < 0) continue;
@@ -61,7 +69,7 @@ internal sealed class SkylinePacker
         int left = w, y = 0;
         for (int i = index; left > 0; i++)
         {
-            if (i >= _nodes.Count) return -1;
+            if (i >= _count) return -1;
             y = Math.Max(y, _nodes[i].Y);
             if (y + h > Size) return -1;
             left -= _nodes[i].W;
@@ -71,19 +79,19 @@ internal sealed class SkylinePacker
 
     private void Insert(int index, int x, int top, int w)
     {
-        _nodes.Insert(index, (x, top, w));
+        InsertAt(index, new Node(x, top, w));
         int end = x + w;
-        for (int i = index + 1; i < _nodes.Count;)
+        for (int i = index + 1; i < _count;)
         {
             var n = _nodes[i];
             if (n.X >= end) break;
             int cut = end - n.X;
             if (cut >= n.W)
             {
-                _nodes.RemoveAt(i);
+                RemoveAt(i);
                 continue;
             }
-            _nodes[i] = (end, n.Y, n.W - cut);
+            _nodes[i] = new Node(end, n.Y, n.W - cut);
             break;
         }
         Merge();
@@ -91,19 +99,38 @@ internal sealed class SkylinePacker
 
     private void Merge()
     {
-        for (int i = 0; i + 1 < _nodes.Count;)
+        for (int i = 0; i + 1 < _count;)
         {
             var a = _nodes[i];
             var b = _nodes[i + 1];
             if (a.Y == b.Y)
             {
-                _nodes[i] = (a.X, a.Y, a.W + b.W);
-                _nodes.RemoveAt(i + 1);
+                _nodes[i] = new Node(a.X, a.Y, a.W + b.W);
+                RemoveAt(i + 1);
             }
             else
             {
                 i++;
             }
         }
+    }
+
+    private void InsertAt(int index, Node n)
+    {
+        if (_count == _nodes.Length)
+        {
+            var grown = new Node[_nodes.Length * 2];
+            Array.Copy(_nodes, grown, _count);
+            _nodes = grown;
+        }
+        Array.Copy(_nodes, index, _nodes, index + 1, _count - index);
+        _nodes[index] = n;
+        _count++;
+    }
+
+    private void RemoveAt(int index)
+    {
+        _count--;
+        Array.Copy(_nodes, index + 1, _nodes, index, _count - index);
     }
 }

@@ -24,6 +24,10 @@ public static class Filter
     private static readonly List<Regex> _compiledChat = new();
     private static readonly MatchEvaluator Evaluator = OutPutMatch;
 
+    // Patterns built so far, by text: a word added to both lists (or twice) with the same time-out is
+    // parsed once. A built expression holds no state of its own, so the lists may share it.
+    private static readonly Dictionary<string, Regex> _built = new(StringComparer.Ordinal);
+
     /// <summary>Longest time one pattern may spend on one text (for patterns added from then on).</summary>
     public static TimeSpan MatchTimeout { get; set; } = TimeSpan.FromMilliseconds(50);
 
@@ -59,6 +63,7 @@ public static class Filter
         _regexChatList.Clear();
         _compiled.Clear();
         _compiledChat.Clear();
+        _built.Clear();
     }
 
     private static void Add(string pattern, List<string> texts, List<Regex> compiled, string what)
@@ -68,15 +73,18 @@ public static class Filter
             Log.Error($"Filter.{what}: a banned-word pattern is nil; refused");
             return;
         }
-        Regex regex;
-        try
+        if (!_built.TryGetValue(pattern, out var regex) || regex.MatchTimeout != MatchTimeout)
         {
-            regex = new Regex(pattern, Options, MatchTimeout);
-        }
-        catch (ArgumentException e)
-        {
-            Log.Error($"Filter.{what}: banned-word pattern \"{pattern}\" is not a valid regular expression and is refused: {e.Message}");
-            return;
+            try
+            {
+                regex = new Regex(pattern, Options, MatchTimeout);
+            }
+            catch (ArgumentException e)
+            {
+                Log.Error($"Filter.{what}: banned-word pattern \"{pattern}\" is not a valid regular expression and is refused: {e.Message}");
+                return;
+            }
+            _built[pattern] = regex;
         }
         texts.Add(pattern);
         compiled.Add(regex);

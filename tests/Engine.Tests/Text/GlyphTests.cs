@@ -124,3 +124,41 @@ public class GlyphTests
         }
     }
 }
+
+/// <summary>The structural checks a font file passes before the rasterizer reads it.</summary>
+public class FontFileCheckTests
+{
+    // The file with one table-directory entry changed: the tag renamed, or its offset moved past the end.
+    private static byte[] With(string tag, string? renameTo = null, bool outside = false)
+    {
+        var d = File.ReadAllBytes(Path.Combine(Font.SystemFontFolder, "DejaVuSans.ttf"));
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(d.AsSpan(4));
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = 12 + i * 16;
+            if (System.Text.Encoding.ASCII.GetString(d, rec, 4) != tag) continue;
+            if (renameTo is not null) System.Text.Encoding.ASCII.GetBytes(renameTo).CopyTo(d, rec);
+            if (outside) System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(d.AsSpan(rec + 8), (uint)d.Length - 2);
+            return d;
+        }
+        throw new InvalidOperationException("no table " + tag);
+    }
+
+    public static TheoryData<string, byte[], string?> Files => new()
+    {
+        { "intact", With("cmap"), null },
+        { "no character map", With("cmap", renameTo: "cmaq"), "no 'cmap' table" },
+        { "glyph table outside", With("glyf", outside: true), "table 'glyf' lies outside the file" },
+        { "no glyph locations", With("loca", renameTo: "locb"), "glyph table without locations" },
+        { "header renamed", With("head", renameTo: "heae"), "no 'head' table" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Damaged_table_directories_are_refused_with_the_reason(string name, byte[] file, string? reason)
+    {
+        bool ok = FontFileCheck.Check(file, 0, out string? error);
+        Assert.True(ok == (reason is null), name);
+        Assert.Equal(reason, error);
+    }
+}
