@@ -1,3 +1,4 @@
+using System.Text.Json;
 using VyxShell.Engine;
 
 namespace VyxShell.App;
@@ -5,12 +6,20 @@ namespace VyxShell.App;
 /// <summary>
 /// Boot work that needs neither the options nor the world, begun on a thread of its own as Main starts so
 /// it overlaps the App's own set-up: the shell's component types are registered (the registry is
-/// locked, so the start scene's registration waits for it or finds it done). It changes nothing the boot
-/// would not do itself, in the same order, and logs nothing; whatever it could not finish the boot does
-/// again on its own thread.
+/// locked, so the start scene's registration waits for it or finds it done), then the start scene's
+/// template is read as plain JSON and the members of the component types it names are looked up (a
+/// cache shared with the instantiation, which finds the same members either way). Nothing here creates
+/// an object, an asset or a log line; whatever it could not do the boot does on its own thread as before.
 /// </summary>
 internal static class BootWarmup
 {
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+        MaxDepth = 256,
+    };
+
     public static void Start()
     {
         var thread = new Thread(Run) { IsBackground = true, Name = "boot warm-up" };
@@ -22,10 +31,34 @@ internal static class BootWarmup
         try
         {
             ComponentTypes.RegisterAssembly(typeof(MachineGame).Assembly);
+            string file = Path.Combine(BuiltinResources.Folder, StartScene.TemplateName + ".template.json");
+            if (!File.Exists(file)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), JsonOptions);
+            TemplateMembers.For(typeof(Transform));
+            TemplateMembers.For(typeof(RectTransform));
+            Visit(doc.RootElement, 0);
         }
         catch (Exception)
         {
-            // the start scene registers the types itself and reports what fails there
+            // the start scene does all of this itself and reports what fails there
+        }
+    }
+
+    private static void Visit(JsonElement node, int depth)
+    {
+        if (node.ValueKind != JsonValueKind.Object || depth > 64) return;
+        if (node.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in components.EnumerateArray())
+            {
+                if (c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var t) && t.ValueKind == JsonValueKind.String
+                    && ComponentTypes.Find(t.GetString()!) is { } type)
+                    TemplateMembers.For(type);
+            }
+        }
+        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var child in children.EnumerateArray()) Visit(child, depth + 1);
         }
     }
 }
