@@ -5,11 +5,12 @@ namespace VyxShell.App;
 
 /// <summary>
 /// Boot work that needs neither the options nor the world, begun on a thread of its own as Main starts so
-/// it overlaps the App's own set-up: the shell's component types are registered (the registry is
-/// locked, so the start scene's registration waits for it or finds it done), then the start scene's
-/// template is read as plain JSON and the members of the component types it names are looked up (a
-/// cache shared with the instantiation, which finds the same members either way). Nothing here creates
-/// an object, an asset or a log line; whatever it could not do the boot does on its own thread as before.
+/// it overlaps the App's own set-up: the shell's component types are registered (the registry is locked,
+/// so the start scene's registration waits for it or finds it done), a one-line bundle configuration is
+/// parsed into a throwaway object (readying the regular expressions the resource manager's first parse
+/// uses), then the start scene's template is read as plain JSON and the members of the component types it
+/// names are looked up (a cache shared with the instantiation, which finds the same members either way).
+/// It makes no scene object, asset or log line; whatever it did not get to, the boot does as before.
 /// </summary>
 internal static class BootWarmup
 {
@@ -31,6 +32,9 @@ internal static class BootWarmup
         try
         {
             ComponentTypes.RegisterAssembly(typeof(MachineGame).Assembly);
+            // The resource manager's first act parses the bundle configuration with the shell's regular
+            // expressions: a throwaway parse loads and readies that machinery.
+            new Framework.Resource.BundleConfig().Parse(Framework.Const.LuaBundleDir, "[Config] warm=up\n");
             string file = Path.Combine(BuiltinResources.Folder, StartScene.TemplateName + ".template.json");
             if (!File.Exists(file)) return;
             using var doc = JsonDocument.Parse(File.ReadAllBytes(file), JsonOptions);
