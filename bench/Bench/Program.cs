@@ -11,6 +11,7 @@ public static class Program
     {
         if (args is ["video-frames", ..]) { VideoFrameTimes.Run(); return; }
         if (args is ["net-ratios", ..]) { NetRatios.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200); return; }
+        if (args is ["jit-window", ..]) { JitWindowProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 4); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -105,6 +105,8 @@ public static class AppRunner
     private static int RunWith(IAppHost host, AppOptions options, Action<AppContext> setup)
     {
         var app = AppInfo.Current;
+        // Before the world: its and the renderer's set-up would otherwise make the runtime collect once more.
+        var bootGc = BootGcWindow.Open();
         using var world = new World();
         RenderSystem.Attach(world, host.Backend);
         Engine.Audio.AudioSystem.DeviceFactory = host is WindowHost ? AudioDeviceChoice.Open : null;
@@ -122,7 +124,6 @@ public static class AppRunner
         }
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnSignal);
-        var bootGc = BootGcWindow.Open();
         try
         {
             app.ScreenWidth = host.Backend.ScreenWidth;

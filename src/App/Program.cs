@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        BootWarmup.Start();
         if (Array.IndexOf(args, "--verbose") >= 0)
         {
             Engine.BootTimeline.Start();

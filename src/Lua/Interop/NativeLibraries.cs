@@ -72,11 +72,16 @@ internal static unsafe partial class NativeLibraries
     private static void EnsureLuaJit()
     {
         if (luaJit != IntPtr.Zero) return;
-        foreach (string name in LuaJitNames)
+        luaJit = MachineCodeRoom.Load(() =>
         {
-            luaJit = DlOpen(name, RTLD_NOW | RTLD_GLOBAL);
-            if (luaJit != IntPtr.Zero) return;
-        }
+            foreach (string name in LuaJitNames)
+            {
+                IntPtr h = DlOpen(name, RTLD_NOW | RTLD_GLOBAL);
+                if (h != IntPtr.Zero) return h;
+            }
+            return IntPtr.Zero;
+        });
+        if (luaJit != IntPtr.Zero) return;
         throw new LuaSetupException($"LuaJIT (libluajit-5.1.so.2) cannot be loaded: {LastError()}. Install the Debian package libluajit2-5.1-2.");
     }
 
