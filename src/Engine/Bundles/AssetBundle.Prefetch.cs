@@ -82,9 +82,9 @@ public sealed partial class AssetBundle
         {
             atlases = SkeletonJson.AtlasPaths(ReadEntry(skeleton));
         }
-        catch (Exception e) when (e is BundleException or IOException or ObjectDisposedException)
+        catch (Exception)
         {
-            return;
+            return; // on a thread of its own nothing may escape: the ordinary load reads it and reports
         }
         foreach (string path in atlases)
         {
@@ -102,9 +102,11 @@ public sealed partial class AssetBundle
                 pages.Data = ReadEntry(atlas);
                 pages.Pixels = SkeletonAtlas.DecodePagePixels(pages.Data);
             }
-            catch (Exception e) when (e is BundleException or IOException or ObjectDisposedException)
+            catch (Exception)
             {
-                pages.Data = null; // the ordinary load reads it again and reports the error
+                // whatever failed (damaged data included), the ordinary load reads it again and reports the error
+                pages.Data = null;
+                pages.Pixels = null;
             }
             finally
             {
@@ -162,9 +164,9 @@ public sealed partial class AssetBundle
         {
             pixels = task.GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is BundleException or IOException or ObjectDisposedException)
+        catch (Exception)
         {
-            return null;
+            return null; // whatever the worker met, the ordinary load meets again and reports
         }
         if (pixels is not var (w, h, px)) return null;
         return Texture2D.FromPixels(w, h, px, entry.Path);

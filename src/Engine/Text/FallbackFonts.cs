@@ -34,12 +34,18 @@ public static class FallbackFonts
         public readonly ManualResetEventSlim Done = new();
         public FontFace? Face;
         public string? Path;
+        public System.Runtime.ExceptionServices.ExceptionDispatchInfo? Failure;
 
         public void Run()
         {
             try
             {
                 (Face, Path) = OpenFirst(Paths);
+            }
+            catch (Exception e)
+            {
+                // raised where the face is taken, on the thread that would have opened it
+                Failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
             }
             finally
             {
@@ -125,6 +131,7 @@ public static class FallbackFonts
         if (opening is not null && ReferenceEquals(opening.Paths, paths))
         {
             opening.Done.Wait();
+            opening.Failure?.Throw();
             (face, used) = (opening.Face, opening.Path);
         }
         else
